@@ -1,0 +1,5 @@
+namespace Marbleway.Engine;
+
+public abstract class Collider : Component
+{
+}

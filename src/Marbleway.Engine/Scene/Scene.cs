@@ -1,0 +1,3 @@
+namespace Marbleway.Engine;
+
+public readonly record struct Scene(string name, int buildIndex);

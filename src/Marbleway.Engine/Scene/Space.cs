@@ -1,0 +1,7 @@
+namespace Marbleway.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}
