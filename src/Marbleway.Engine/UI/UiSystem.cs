@@ -11,6 +11,11 @@ public sealed class UiSystem : IDisposable
     {
     }
 
+    /// <summary>Draws every canvas over the 3D view; the render system calls it after the cameras.</summary>
+    internal void Draw()
+    {
+    }
+
     public void Dispose()
     {
     }
