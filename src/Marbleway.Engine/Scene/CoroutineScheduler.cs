@@ -14,7 +14,15 @@ public sealed class CoroutineScheduler
 
     internal CoroutineScheduler(EngineContext context) => _context = context;
 
-    public int RunningCount => _frame.Count + _endOfFrame.Count + _fixed.Count + _waiting.Count;
+    /// <summary>Routines still running, of one owner or of all.</summary>
+    public int RunningCount(Behaviour? owner = null)
+    {
+        var n = 0;
+        foreach (var list in new[] { _frame, _endOfFrame, _fixed, _waiting })
+            foreach (var co in list)
+                if (!co.IsDone && (owner is null || co.Owner == owner)) n++;
+        return n;
+    }
 
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
