@@ -1,0 +1,8 @@
+namespace Marbleway.Workshop.Store;
+
+public enum FileReadStatus
+{
+    Found,
+    NotFound,
+    TooLarge,
+}
