@@ -90,5 +90,11 @@ internal sealed class SqliteDialect : StoreDialect
 
     public override void EndWrite() => _writeGate.Release();
 
-    public override void Dispose() => _writeGate.Dispose();
+    public override void Dispose()
+    {
+        // Pooled connections would keep the file open after the store is closed.
+        using (var connection = new SqliteConnection(_connectionString))
+            SqliteConnection.ClearPool(connection);
+        _writeGate.Dispose();
+    }
 }
