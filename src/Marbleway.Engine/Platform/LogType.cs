@@ -1,0 +1,9 @@
+namespace Marbleway.Engine;
+
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}
