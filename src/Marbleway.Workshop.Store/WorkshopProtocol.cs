@@ -9,4 +9,5 @@ public static class WorkshopProtocol
     public const string OrderByParameter = "orderBy";
     public const string MaxBytesParameter = "maxBytes";
     public const string AvailableStatus = "available";
+    public const string IncrementMember = "increment";
 }

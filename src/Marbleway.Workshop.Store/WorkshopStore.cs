@@ -200,9 +200,11 @@ public sealed class WorkshopStore : IDisposable
 
     /// <summary>
     /// Atomic read-and-write of one value: <paramref name="update"/> gets the current JSON ("null" when
-    /// none) inside the write transaction and returns the new JSON, or null to leave it as it is.
+    /// none) inside the write transaction and returns the new JSON, or null to leave it as it is;
+    /// <paramref name="check"/> may then refuse the write as in <see cref="WriteAsync"/>.
     /// </summary>
-    public Task<StoreWriteResult> TransactAsync(WorkshopPath path, Func<string, string?> update, CancellationToken ct = default)
+    public Task<StoreWriteResult> TransactAsync(WorkshopPath path, Func<string, string?> update, Func<WriteCheck, string?>? check = null,
+        CancellationToken ct = default)
     {
         if (path.IsRoot)
             throw new WorkshopInputException("the root cannot be written");
@@ -215,9 +217,40 @@ public sealed class WorkshopStore : IDisposable
             using var doc = JsonTree.Parse(next);
             var leaves = new List<StoredLeaf>();
             JsonTree.Flatten(path, doc.RootElement, leaves);
+            string newJson = JsonTree.Build(path.Key, leaves.Select(l => (l.Path, l.Value)));
+            if (check is not null)
+            {
+                bool ancestor = await HasAncestorValueAsync(connection, tx, path, ct).ConfigureAwait(false);
+                string? refusal = check(new WriteCheck(path, current, newJson, ancestor));
+                if (refusal is not null)
+                    return StoreWriteResult.Refused(refusal);
+            }
             await ReplaceAsync(connection, tx, path, leaves, ct).ConfigureAwait(false);
-            return new StoreWriteResult(StoreWriteStatus.Done, null, JsonTree.Build(path.Key, leaves.Select(l => (l.Path, l.Value))));
+            return new StoreWriteResult(StoreWriteStatus.Done, null, newJson);
         }, ct);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the integer at a path (a missing value counts as 0) in one
+    /// write transaction. Refused when the value there is not an integer.
+    /// </summary>
+    public Task<StoreWriteResult> IncrementAsync(WorkshopPath path, long delta, Func<WriteCheck, string?>? check = null, CancellationToken ct = default)
+    {
+        string? notInteger = null;
+        return TransactAsync(path, current =>
+        {
+            if (current == "null")
+                return delta.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            using var doc = JsonDocument.Parse(current);
+            if (doc.RootElement.ValueKind != JsonValueKind.Number || !doc.RootElement.TryGetInt64(out long value))
+            {
+                notInteger = "the value is not an integer";
+                return null;
+            }
+            return checked(value + delta).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }, check, ct).ContinueWith(t => notInteger is not null && t.IsCompletedSuccessfully
+            ? StoreWriteResult.Refused(notInteger)
+            : t.GetAwaiter().GetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static async Task<string> ReadJsonAsync(DbConnection connection, DbTransaction? tx, WorkshopPath path, CancellationToken ct)

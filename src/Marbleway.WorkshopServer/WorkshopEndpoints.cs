@@ -91,6 +91,7 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
             _ when method == HttpMethods.Get => ReadAsync(ctx, path),
             _ when method == HttpMethods.Put => SetAsync(ctx, path, isOperator),
             _ when method == HttpMethods.Patch => UpdateAsync(ctx, path, isOperator),
+            _ when method == HttpMethods.Post => IncrementAsync(ctx, path, isOperator),
             _ when method == HttpMethods.Delete => RemoveAsync(ctx, path, isOperator),
             _ => MethodNotAllowed(ctx),
         };
@@ -215,6 +216,39 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
         }
         var result = await store.WriteAsync(writes, c => WriteRules.Check(c, isOperator), null, ctx.RequestAborted);
         await WriteResultAsync(ctx, result);
+    }
+
+    private async Task IncrementAsync(HttpContext ctx, WorkshopPath path, bool isOperator)
+    {
+        string? json = await ReadJsonBodyAsync(ctx);
+        if (json is null)
+            return;
+        long delta;
+        using (var doc = JsonDocument.Parse(json))
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(WorkshopProtocol.IncrementMember, out var d)
+                || d.ValueKind != JsonValueKind.Number || !d.TryGetInt64(out delta))
+            {
+                await ErrorAsync(ctx, StatusCodes.Status400BadRequest, "the body must be {\"increment\": INTEGER}");
+                return;
+            }
+        }
+        if (path.IsRoot)
+        {
+            await ErrorAsync(ctx, StatusCodes.Status400BadRequest, "the root cannot be written");
+            return;
+        }
+        var result = await store.IncrementAsync(path, delta, c => WriteRules.Check(c, isOperator), ctx.RequestAborted);
+        if (result.Status != StoreWriteStatus.Done)
+        {
+            await WriteResultAsync(ctx, result);
+            return;
+        }
+        await JsonAsync(ctx, StatusCodes.Status200OK, w =>
+        {
+            w.WritePropertyName("value");
+            w.WriteRawValue(result.Json ?? "null", skipInputValidation: true);
+        });
     }
 
     private async Task RemoveAsync(HttpContext ctx, WorkshopPath path, bool isOperator)

@@ -39,5 +39,11 @@ public sealed class DatabaseReference
     /// </summary>
     public Task<TransactionResult> RunTransactionAsync(Func<string?, string?> update) => _backend.TransactAsync(Path, update);
 
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the integer here (a missing value counts as 0) as one atomic
+    /// read-and-write decided by the store itself, so concurrent votes never retry and all count.
+    /// </summary>
+    public Task<TransactionResult> IncrementAsync(long delta) => _backend.IncrementAsync(Path, delta);
+
     public override string ToString() => "/" + Path;
 }

@@ -86,6 +86,13 @@ public sealed class EmbeddedWorkshopBackend : WorkshopBackend
             : TransactionResult.Fail("transaction aborted: " + result.Reason);
     }
 
+    protected override async Task<TransactionResult> IncrementCoreAsync(WorkshopPath path, long delta)
+    {
+        var store = await StoreAsync().ConfigureAwait(false);
+        var result = await store.IncrementAsync(path, delta).ConfigureAwait(false);
+        return result.Status == StoreWriteStatus.Done ? TransactionResult.Of(result.Json ?? "null") : TransactionResult.Fail(result.Reason ?? "refused");
+    }
+
     protected override async Task<WorkshopResult> UploadCoreAsync(WorkshopPath path, byte[] bytes)
     {
         var store = await StoreAsync().ConfigureAwait(false);

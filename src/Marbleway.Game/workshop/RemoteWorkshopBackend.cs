@@ -114,9 +114,19 @@ public sealed class RemoteWorkshopBackend : WorkshopBackend
                 return TransactionResult.Of(next);
             if (!conflict)
                 return TransactionResult.Fail(write.Error!);
-            await Task.Delay(Random.Shared.Next(0, 1 + Math.Min(50, 1 << Math.Min(attempt, 6)))).ConfigureAwait(false);
+            await Task.Delay(Random.Shared.Next(0, 1 + Math.Min(100, 2 << Math.Min(attempt, 6)))).ConfigureAwait(false);
         }
         return TransactionResult.Fail("the value kept changing; the transaction gave up");
+    }
+
+    protected override Task<TransactionResult> IncrementCoreAsync(WorkshopPath path, long delta)
+    {
+        string body = "{\"" + WorkshopProtocol.IncrementMember + "\":" + delta.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+        return SendAsync(() => new HttpRequestMessage(HttpMethod.Post, DbUri(path)) { Content = Json(body) }, async response =>
+        {
+            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            return TransactionResult.Of(doc.RootElement.GetProperty("value").GetRawText());
+        }, TransactionResult.Fail);
     }
 
     protected override Task<WorkshopResult> UploadCoreAsync(WorkshopPath path, byte[] bytes) =>
@@ -153,11 +163,11 @@ public sealed class RemoteWorkshopBackend : WorkshopBackend
 
     public override void Dispose() => _http.Dispose();
 
-    private static string DbUri(WorkshopPath path) => Uri(WorkshopProtocol.DatabasePrefix, path);
+    private static string DbUri(WorkshopPath path) => PathUri(WorkshopProtocol.DatabasePrefix, path);
 
-    private static string FilesUri(WorkshopPath path) => Uri(WorkshopProtocol.FilesPrefix, path);
+    private static string FilesUri(WorkshopPath path) => PathUri(WorkshopProtocol.FilesPrefix, path);
 
-    private static string Uri(string prefix, WorkshopPath path) =>
+    private static string PathUri(string prefix, WorkshopPath path) =>
         path.IsRoot ? prefix + "/" : prefix + "/" + string.Join('/', path.Segments.Select(System.Uri.EscapeDataString));
 
     private static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");

@@ -89,6 +89,13 @@ public abstract class WorkshopBackend : IDisposable
         return await TransactCoreAsync(p, update).ConfigureAwait(false);
     }, TransactionResult.Fail);
 
+    internal Task<TransactionResult> IncrementAsync(string path, long delta) => Run(async () =>
+    {
+        if (!TryWritablePath(path, out var p, out string error))
+            return TransactionResult.Fail(error);
+        return await IncrementCoreAsync(p, delta).ConfigureAwait(false);
+    }, TransactionResult.Fail);
+
     internal Task<WorkshopResult> UploadAsync(string path, byte[] bytes) => Run(async () =>
     {
         if (!WorkshopPath.TryParseStorage(path, out var p, out string error) || p.IsRoot)
@@ -125,6 +132,8 @@ public abstract class WorkshopBackend : IDisposable
     protected abstract Task<WorkshopResult> RemoveCoreAsync(WorkshopPath path);
 
     protected abstract Task<TransactionResult> TransactCoreAsync(WorkshopPath path, Func<string?, string?> update);
+
+    protected abstract Task<TransactionResult> IncrementCoreAsync(WorkshopPath path, long delta);
 
     protected abstract Task<WorkshopResult> UploadCoreAsync(WorkshopPath path, byte[] bytes);
 
