@@ -126,7 +126,8 @@ public sealed class SceneRuntime
 
     private void SetSubtreeActive(GameObject go, bool active)
     {
-        if (!go.activeSelf || go.Destroyed) return;
+        // The object that changed may itself have just been switched off; its inactive children were off already.
+        if (go.Destroyed) return;
         foreach (var c in go.Components.ToArray())
         {
             if (c.Destroyed) continue;
@@ -141,7 +142,8 @@ public sealed class SceneRuntime
                 if (c is Behaviour b) _context.Routines.StopAll(b);
             }
         }
-        foreach (var child in go.transform.Children.ToArray()) SetSubtreeActive(child.gameObject, active);
+        foreach (var child in go.transform.Children.ToArray())
+            if (child.gameObject.activeSelf) SetSubtreeActive(child.gameObject, active);
     }
 
     // ---- frame phases --------------------------------------------------------------------
