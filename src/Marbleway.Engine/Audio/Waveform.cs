@@ -1,0 +1,9 @@
+namespace Marbleway.Engine;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Sawtooth,
+}
