@@ -1,0 +1,127 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Marbleway.Engine;
+
+/// <summary>
+/// One Jitter2 body and the colliders whose shapes it carries. A host belongs either to a
+/// <see cref="Rigidbody"/> or, for a collider with no rigid body above it, to that collider alone
+/// (a static body).
+/// </summary>
+internal sealed class BodyHost
+{
+    public BodyHost(PhysicsWorld world, Transform transform, Rigidbody? owner)
+    {
+        World = world;
+        Transform = transform;
+        Owner = owner;
+        Body = world.World.CreateRigidBody();
+        Body.Tag = this;
+        Body.MotionType = owner is null ? MotionType.Static : MotionType.Dynamic;
+        world.WatchBody(Body);
+        PushPose();
+    }
+
+    public PhysicsWorld World { get; }
+
+    public RigidBody Body { get; }
+
+    public Transform Transform { get; }
+
+    public Rigidbody? Owner { get; }
+
+    public List<Collider> Colliders { get; } = new(1);
+
+    /// <summary>The transform's pose version the body last matched.</summary>
+    public long SeenVersion { get; set; } = -1;
+
+    /// <summary>Index in the world's host list, for removal by swap.</summary>
+    public int Index { get; set; } = -1;
+
+    public bool MassDirty { get; set; } = true;
+
+    public bool Removed { get; private set; }
+
+    public void PushPose()
+    {
+        var t = Transform;
+        Body.Position = t.position.ToJ();
+        Body.Orientation = Quaternion.Normalize(t.rotation).ToJ();
+        SeenVersion = t.PoseVersion;
+    }
+
+    public void Attach(Collider c)
+    {
+        Colliders.Add(c);
+        c.Host = this;
+        c.RebuildShapes();
+        MassDirty = true;
+    }
+
+    public void Detach(Collider c)
+    {
+        c.RemoveShapes();
+        Colliders.Remove(c);
+        if (c.Host == this) c.Host = null;
+        MassDirty = true;
+    }
+
+    public void AddShapes(List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes)
+        {
+            Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            World.RegisterShape(s);
+        }
+        MassDirty = true;
+    }
+
+    public void RemoveShapes(List<RigidBodyShape> shapes)
+    {
+        if (Removed) return;
+        foreach (var s in shapes)
+        {
+            World.UnregisterShape(s);
+            Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        MassDirty = true;
+    }
+
+    /// <summary>Mass from the solid shapes only: triggers and triangles carry none.</summary>
+    public void UpdateMass()
+    {
+        MassDirty = false;
+        if (Owner is null) return;
+        var mass = MathF.Max(Owner.mass, 1e-7f);
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        var unitMass = 0f;
+        foreach (var c in Colliders)
+        {
+            if (c.isTrigger || c is MeshCollider) continue;
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateMassInertia(out var si, out _, out var sm);
+                inertia = JSymmetricMatrix.Add(inertia, si);
+                unitMass += sm;
+            }
+        }
+        if (unitMass <= 1e-12f)
+        {
+            // No solid shape: a unit inertia scaled to the mass, as Jitter2 itself does.
+            Body.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass), mass);
+            return;
+        }
+        Body.SetMassInertia(JSymmetricMatrix.Multiply(inertia, mass / unitMass), mass);
+    }
+
+    public void Remove()
+    {
+        if (Removed) return;
+        foreach (var c in Colliders.ToArray()) Detach(c);
+        Removed = true;
+        World.UnwatchBody(Body);
+        World.World.Remove(Body);
+    }
+}
