@@ -1,0 +1,553 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Marbleway.Engine;
+
+/// <summary>
+/// Everything that talks to Raylib and OpenGL: the window, GPU copies of meshes and textures,
+/// the shadow pass and the lit pass. Exists only in a windowed context.
+/// </summary>
+internal sealed unsafe class GlBackend : IDisposable
+{
+    private const int GlFloat = 0x1406;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int ShadowMapSize = 2048;
+
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private readonly uint _white;
+    private readonly uint _shadowFbo;
+    private readonly uint _shadowDepth;
+    private readonly List<Mesh> _meshes = new();
+    private readonly List<Texture2D> _textures = new();
+    private readonly List<RenderTexture> _targets = new();
+    private readonly Dictionary<string, int> _litLocs = new();
+    private readonly int _depthMvp;
+    private bool _disposed;
+
+    public GlBackend(EngineOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.WindowTitle);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
+        Raylib.SetTargetFPS(60);
+        // Escape belongs to the game (menus), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (_lit.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault() || _depth.Id == 0 || _depth.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is required)");
+        foreach (var name in new[]
+                 {
+                     "uMvp", "uModel", "uNormal", "uUvTransform", "texture0", "uShadowMap", "uColor", "uEmission", "uGloss",
+                     "uLit", "uDoubleSided", "uLightDir", "uLightColor", "uAmbient", "uCameraPos", "uLightVP", "uShadowMode",
+                     "uShadowTexel", "uShadowMapSize", "uShadowStrength", "uShadowBias",
+                 })
+            _litLocs[name] = Raylib.GetShaderLocation(_lit, name);
+        _depthMvp = Raylib.GetShaderLocation(_depth, "uMvp");
+        SetInt("texture0", 0);
+        SetInt("uShadowMap", 1);
+        SetFloat("uShadowMapSize", ShadowMapSize);
+
+        var white = stackalloc byte[] { 255, 255, 255, 255 };
+        _white = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_shadowFbo)) Debug.LogWarning("shadow map framebuffer is incomplete; shadows are off");
+        Rlgl.DisableFramebuffer();
+    }
+
+    public bool WindowShouldClose => Raylib.WindowShouldClose();
+
+    public float FrameTime => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+
+    public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>Draws the frame again outside Begin/EndDrawing, for a capture after the frame ended.</summary>
+    public void BeginRedraw() => Rlgl.LoadIdentity();
+
+    public void ClearScreen(Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.ClearColor(B(c.r), B(c.g), B(c.b), B(c.a));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    // ---- resources ------------------------------------------------------------------------
+
+    public GlMesh Mesh(Mesh mesh)
+    {
+        if (mesh.Gpu is { } g && g.Version == mesh.Version) return g;
+        if (mesh.Gpu is null) _meshes.Add(mesh);
+        else Free(mesh.Gpu);
+        mesh.Gpu = Upload(mesh);
+        return mesh.Gpu;
+    }
+
+    public GlTexture Texture(Texture2D texture)
+    {
+        var g = texture.Gpu;
+        if (g is null)
+        {
+            g = texture.Gpu = new GlTexture();
+            _textures.Add(texture);
+        }
+        if (g.PixelVersion != texture.PixelVersion)
+        {
+            if (g.Id != 0 && (g.Width != texture.width || g.Height != texture.height))
+            {
+                Rlgl.UnloadTexture(g.Id);
+                g.Id = 0;
+            }
+            fixed (byte* p = texture.Rgba)
+            {
+                if (g.Id == 0) g.Id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                else Rlgl.UpdateTexture(g.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            g.Width = texture.width;
+            g.Height = texture.height;
+            g.PixelVersion = texture.PixelVersion;
+            g.SamplerVersion = 0;
+        }
+        if (g.SamplerVersion != texture.SamplerVersion)
+        {
+            ApplySampler(RlTexture(g.Id, g.Width, g.Height), texture);
+            g.SamplerVersion = texture.SamplerVersion;
+        }
+        return g;
+    }
+
+    public GlRenderTarget Target(RenderTexture rt)
+    {
+        var g = rt.Gpu;
+        if (g is null)
+        {
+            g = rt.Gpu = new GlRenderTarget { Target = Raylib.LoadRenderTexture(rt.width, rt.height) };
+            _targets.Add(rt);
+        }
+        if (g.SamplerVersion != rt.SamplerVersion)
+        {
+            ApplySampler(g.Target.Texture, rt);
+            g.SamplerVersion = rt.SamplerVersion;
+        }
+        return g;
+    }
+
+    public void ReleaseTarget(RenderTexture rt)
+    {
+        if (rt.Gpu is null) return;
+        Raylib.UnloadRenderTexture(rt.Gpu.Target);
+        rt.Gpu = null;
+        _targets.Remove(rt);
+    }
+
+    /// <summary>The window's pixels, bottom row first.</summary>
+    public (byte[] rgba, int width, int height) ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            // Raylib hands the screen over top row first.
+            return (Texture2D.FlipRows(Copy(image), image.Width, image.Height), image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A render target's pixels, bottom row first (OpenGL's own row order).</summary>
+    public (byte[] rgba, int width, int height) ReadTarget(RenderTexture rt)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromTexture(Target(rt).Target.Texture);
+        try
+        {
+            return (Copy(image), image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // ---- drawing --------------------------------------------------------------------------
+
+    /// <summary>Draws one camera's view: the shadow pass from the main light, then the lit pass.</summary>
+    public void DrawCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Light? light, Color ambient, float shadowDistance, int screenWidth, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var target = camera.targetTexture;
+        var width = target?.width ?? screenWidth;
+        var height = target?.height ?? screenHeight;
+        var view = camera.worldToCameraMatrix;
+        var proj = camera.Projection((float)width / Math.Max(1, height));
+        var viewProj = view * proj;
+        var mask = camera.cullingMask;
+
+        var visible = new List<MeshRenderer>();
+        foreach (var r in renderers)
+            if (((mask >> r.gameObject.layer) & 1) != 0 && r.GetComponent<MeshFilter>()?.sharedMesh is { vertexCount: > 0 }) visible.Add(r);
+
+        var shadowMode = 0;
+        var lightVP = Matrix4x4.Identity;
+        var texel = 0f;
+        if (light is { shadows: not LightShadows.None } && _shadowFboOk)
+        {
+            if (FitShadow(camera, light, visible, shadowDistance, out lightVP, out texel))
+            {
+                DrawShadowMap(visible, lightVP);
+                shadowMode = light.shadows == LightShadows.Hard ? 1 : 2;
+            }
+        }
+
+        if (target is null)
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(Target(target).Target.Id);
+            Rlgl.Viewport(0, 0, width, height);
+        }
+        Clear(camera);
+
+        Rlgl.EnableShader(_lit.Id);
+        var dir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(light.direction);
+        var lightColor = light is null ? Color.black : light.color * light.intensity;
+        SetVec3("uLightDir", dir);
+        SetVec3("uLightColor", new Vector3(lightColor.r, lightColor.g, lightColor.b));
+        SetVec3("uAmbient", new Vector3(ambient.r, ambient.g, ambient.b));
+        SetVec3("uCameraPos", camera.transform.position);
+        SetMatrix("uLightVP", lightVP);
+        SetFloat("uShadowTexel", texel);
+        SetFloat("uShadowStrength", light?.shadowStrength ?? 0f);
+        SetFloat("uShadowBias", light?.shadowBias ?? 1f);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shadowDepth);
+        Rlgl.ActiveTextureSlot(0);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        // Opaque first; blended surfaces after, farthest first, without writing depth.
+        var blended = new List<(float depth, MeshRenderer r, int sub)>();
+        var camPos = camera.transform.position;
+        foreach (var r in visible)
+        {
+            var mesh = r.GetComponent<MeshFilter>()!.sharedMesh!;
+            for (var s = 0; s < mesh.subMeshCount; s++)
+            {
+                var m = r.MaterialFor(s);
+                if (m is null) continue;
+                if (m.IsTransparent) blended.Add((Vector3.DistanceSquared(r.bounds.center, camPos), r, s));
+                else DrawLit(r, mesh, s, m, viewProj, shadowMode);
+            }
+        }
+        if (blended.Count > 0)
+        {
+            blended.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r, s) in blended)
+                DrawLit(r, r.GetComponent<MeshFilter>()!.sharedMesh!, s, r.MaterialFor(s)!, viewProj, shadowMode);
+            Rlgl.EnableDepthMask();
+        }
+        RestoreState(screenWidth, screenHeight);
+    }
+
+    private bool _shadowFboOk => _shadowFbo != 0 && _shadowDepth != 0;
+
+    private void DrawLit(MeshRenderer r, Mesh mesh, int submesh, Material m, Matrix4x4 viewProj, int shadowMode)
+    {
+        var gpu = Mesh(mesh);
+        var (start, count) = gpu.Ranges[submesh];
+        if (count == 0) return;
+        var model = r.transform.localToWorldMatrix;
+        if (!Matrix4x4.Invert(model, out var inv)) return;
+        SetMatrix("uMvp", model * viewProj);
+        SetMatrix("uModel", model);
+        SetMatrix("uNormal", Matrix4x4.Transpose(inv));
+        var st = m.mainTextureScale;
+        var off = m.mainTextureOffset;
+        SetVec4("uUvTransform", new Vector4(st.X, st.Y, off.X, off.Y));
+        SetVec4("uColor", m.color.ToVector4());
+        SetVec3("uEmission", new Vector3(m.emissionColor.r, m.emissionColor.g, m.emissionColor.b));
+        SetFloat("uGloss", Math.Clamp(m.glossiness, 0f, 1f));
+        SetInt("uLit", m.lit ? 1 : 0);
+        SetInt("uDoubleSided", m.doubleSided ? 1 : 0);
+        SetInt("uShadowMode", r.receiveShadows ? shadowMode : 0);
+        var tex = m.mainTexture?.BindableId(this) ?? 0;
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex != 0 ? tex : _white);
+        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+        }
+        DrawRange(gpu, start, count);
+    }
+
+    private void DrawShadowMap(List<MeshRenderer> visible, Matrix4x4 lightVP)
+    {
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        // Both faces cast, so open chute profiles and thin sheets still throw shadows.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_depth.Id);
+        foreach (var r in visible)
+        {
+            if (!r.castShadows) continue;
+            var mesh = r.GetComponent<MeshFilter>()!.sharedMesh!;
+            var gpu = Mesh(mesh);
+            Raylib.SetShaderValueMatrix(_depth, _depthMvp, Matrix4x4.Transpose(r.transform.localToWorldMatrix * lightVP));
+            for (var s = 0; s < gpu.Ranges.Length; s++)
+            {
+                var m = r.MaterialFor(s);
+                if (m is null || m.IsTransparent || !m.lit) continue;
+                DrawRange(gpu, gpu.Ranges[s].start, gpu.Ranges[s].count);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>
+    /// An orthographic light view that covers the camera's view out to the shadow distance,
+    /// shrunk to the casters where they cover less, with every caster in its depth range.
+    /// </summary>
+    private static bool FitShadow(Camera camera, Light light, List<MeshRenderer> visible, float shadowDistance, out Matrix4x4 lightVP, out float texel)
+    {
+        lightVP = Matrix4x4.Identity;
+        texel = 0f;
+        var lightRot = MathEx.LookRotation(light.direction, MathF.Abs(light.direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(lightRot));
+
+        var casterLo = new Vector3(float.MaxValue);
+        var casterHi = new Vector3(float.MinValue);
+        var any = false;
+        foreach (var r in visible)
+        {
+            if (!r.castShadows) continue;
+            var b = r.bounds.Transformed(lightView);
+            casterLo = Vector3.Min(casterLo, b.min);
+            casterHi = Vector3.Max(casterHi, b.max);
+            any = true;
+        }
+        if (!any) return false;
+
+        // The view slice as a sphere in light space: stable as the camera turns.
+        var far = Math.Min(camera.farClipPlane, shadowDistance);
+        var corners = new List<Vector3>(8);
+        foreach (var depth in new[] { camera.nearClipPlane, far })
+            foreach (var (vx, vy) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
+                corners.Add(Vector3.Transform(camera.ViewportToWorldPoint(new Vector3(vx, vy, depth)), lightView));
+        var centre = Vector3.Zero;
+        foreach (var c in corners) centre += c;
+        centre /= corners.Count;
+        var radius = 0f;
+        foreach (var c in corners) radius = MathF.Max(radius, Vector3.Distance(c, centre));
+
+        var lo = Vector3.Max(casterLo, centre - new Vector3(radius));
+        var hi = Vector3.Min(casterHi, centre + new Vector3(radius));
+        if (lo.X >= hi.X || lo.Y >= hi.Y) return false;
+        // A little margin so casters on the border keep a filtered edge.
+        var pad = (hi.X - lo.X + hi.Y - lo.Y) * 0.01f + 0.05f;
+        lo -= new Vector3(pad, pad, 0);
+        hi += new Vector3(pad, pad, 0);
+        var zNear = casterLo.Z - 0.5f;
+        var zFar = MathF.Max(casterHi.Z, centre.Z + radius) + 0.5f;
+
+        var proj = new Matrix4x4(
+            2f / (hi.X - lo.X), 0, 0, 0,
+            0, 2f / (hi.Y - lo.Y), 0, 0,
+            0, 0, 2f / (zFar - zNear), 0,
+            -(hi.X + lo.X) / (hi.X - lo.X), -(hi.Y + lo.Y) / (hi.Y - lo.Y), -(zFar + zNear) / (zFar - zNear), 1);
+        lightVP = lightView * proj;
+        texel = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) / ShadowMapSize;
+        return true;
+    }
+
+    private void Clear(Camera camera)
+    {
+        var c = camera.backgroundColor;
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Rlgl.ClearColor(B(c.r), B(c.g), B(c.b), B(c.a));
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                // rlgl clears colour and depth together; masking colour leaves depth only.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void RestoreState(int screenWidth, int screenHeight)
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _ = screenWidth;
+        _ = screenHeight;
+    }
+
+    private static void DrawRange(GlMesh gpu, int start, int count)
+    {
+        if (count == 0) return;
+        Rlgl.EnableVertexArray(gpu.Vao);
+        if (gpu.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
+        else Rlgl.DrawVertexArray(start, count);
+    }
+
+    private static GlMesh Upload(Mesh mesh)
+    {
+        var verts = mesh.VerticesRef;
+        var n = verts.Length;
+        var normals = mesh.NormalsRef.Length == n ? mesh.NormalsRef : new Vector3[n];
+        var uv = mesh.UvRef.Length == n ? mesh.UvRef : new Vector2[n];
+        var colors = new Vector4[n];
+        var srcColors = mesh.ColorsRef;
+        for (var i = 0; i < n; i++) colors[i] = srcColors.Length == n ? srcColors[i].ToVector4() : Vector4.One;
+
+        var ranges = new (int start, int count)[mesh.subMeshCount];
+        var all = new List<int>();
+        for (var s = 0; s < ranges.Length; s++)
+        {
+            var tris = mesh.SubmeshRef(s);
+            ranges[s] = (all.Count, tris.Length);
+            all.AddRange(tris);
+        }
+
+        // rlgl draws 16-bit indices; larger meshes are drawn unindexed.
+        var indexed = n <= ushort.MaxValue;
+        if (!indexed)
+        {
+            verts = all.Select(i => verts[i]).ToArray();
+            normals = all.Select(i => normals[i]).ToArray();
+            uv = all.Select(i => uv[i]).ToArray();
+            colors = all.Select(i => colors[i]).ToArray();
+        }
+
+        var gpu = new GlMesh { Indexed = indexed, Ranges = ranges, Version = mesh.Version, Vao = Rlgl.LoadVertexArray() };
+        Rlgl.EnableVertexArray(gpu.Vao);
+        var buffers = new List<uint>();
+        fixed (Vector3* p = verts) buffers.Add(Attribute(0, p, verts.Length * 12, 3));
+        fixed (Vector2* p = uv) buffers.Add(Attribute(1, p, uv.Length * 8, 2));
+        fixed (Vector3* p = normals) buffers.Add(Attribute(2, p, normals.Length * 12, 3));
+        fixed (Vector4* p = colors) buffers.Add(Attribute(3, p, colors.Length * 16, 4));
+        if (indexed && all.Count > 0)
+        {
+            var idx = new ushort[all.Count];
+            for (var i = 0; i < idx.Length; i++) idx[i] = (ushort)all[i];
+            fixed (ushort* p = idx) buffers.Add(Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false));
+        }
+        Rlgl.DisableVertexArray();
+        gpu.Buffers = buffers.ToArray();
+        return gpu;
+    }
+
+    private static uint Attribute(uint location, void* data, int bytes, int components)
+    {
+        var id = Rlgl.LoadVertexBuffer(data, Math.Max(bytes, 4), false);
+        Rlgl.SetVertexAttribute(location, components, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return id;
+    }
+
+    private static void Free(GlMesh gpu)
+    {
+        foreach (var b in gpu.Buffers) Rlgl.UnloadVertexBuffer(b);
+        Rlgl.UnloadVertexArray(gpu.Vao);
+    }
+
+    private static void ApplySampler(Raylib_cs.Texture2D tex, Texture source)
+    {
+        Raylib.SetTextureFilter(tex, source.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, source.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+    }
+
+    private static Raylib_cs.Texture2D RlTexture(uint id, int w, int h) =>
+        new() { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private static byte[] Copy(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        return bytes;
+    }
+
+    private static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    private void SetMatrix(string name, Matrix4x4 rowMajor) =>
+        // Raylib's matrices are the transpose of System.Numerics' row-vector matrices.
+        Raylib.SetShaderValueMatrix(_lit, _litLocs[name], Matrix4x4.Transpose(rowMajor));
+
+    private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(_lit, _litLocs[name], v, ShaderUniformDataType.Vec3);
+
+    private void SetVec4(string name, Vector4 v) => Raylib.SetShaderValue(_lit, _litLocs[name], v, ShaderUniformDataType.Vec4);
+
+    private void SetFloat(string name, float v) => Raylib.SetShaderValue(_lit, _litLocs[name], v, ShaderUniformDataType.Float);
+
+    private void SetInt(string name, int v) => Raylib.SetShaderValue(_lit, _litLocs[name], v, ShaderUniformDataType.Int);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var m in _meshes)
+            if (m.Gpu is { } g)
+            {
+                Free(g);
+                m.Gpu = null;
+            }
+        foreach (var t in _textures)
+            if (t.Gpu is { } g)
+            {
+                if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
+                t.Gpu = null;
+            }
+        foreach (var rt in _targets.ToArray()) ReleaseTarget(rt);
+        Rlgl.UnloadTexture(_white);
+        Rlgl.UnloadTexture(_shadowDepth);
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,19 @@
+namespace Marbleway.Engine;
+
+/// <summary>Scene-wide lighting settings of the current context.</summary>
+public static class RenderSettings
+{
+    /// <summary>The ambient term added to every lit surface (slightly stronger on faces turned up).</summary>
+    public static Color ambientLight
+    {
+        get => EngineContext.Current?.Render.AmbientLight ?? RenderSystem.DefaultAmbient;
+        set => EngineContext.Require().Render.AmbientLight = value;
+    }
+
+    /// <summary>How far from the camera shadows are drawn, in world units.</summary>
+    public static float shadowDistance
+    {
+        get => EngineContext.Current?.Render.ShadowDistance ?? RenderSystem.DefaultShadowDistance;
+        set => EngineContext.Require().Render.ShadowDistance = Math.Max(1f, value);
+    }
+}
