@@ -504,7 +504,7 @@ internal sealed unsafe class GlBackend : IDisposable
     private static Raylib_cs.Texture2D RlTexture(uint id, int w, int h) =>
         new() { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    private static byte[] Copy(Image image)
+    private static byte[] Copy(Raylib_cs.Image image)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[image.Width * image.Height * 4];
