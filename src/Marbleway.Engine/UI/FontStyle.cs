@@ -1,0 +1,9 @@
+namespace Marbleway.Engine;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

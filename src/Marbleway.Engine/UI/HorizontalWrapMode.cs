@@ -1,0 +1,7 @@
+namespace Marbleway.Engine;
+
+public enum HorizontalWrapMode
+{
+    Wrap,
+    Overflow,
+}

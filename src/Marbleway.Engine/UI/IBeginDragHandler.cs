@@ -1,0 +1,6 @@
+namespace Marbleway.Engine;
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

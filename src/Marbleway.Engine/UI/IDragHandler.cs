@@ -1,0 +1,6 @@
+namespace Marbleway.Engine;
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

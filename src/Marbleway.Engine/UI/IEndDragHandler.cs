@@ -1,0 +1,6 @@
+namespace Marbleway.Engine;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Marbleway.Engine;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

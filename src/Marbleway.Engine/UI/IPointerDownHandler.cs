@@ -1,0 +1,6 @@
+namespace Marbleway.Engine;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Marbleway.Engine;
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Marbleway.Engine;
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Marbleway.Engine;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Marbleway.Engine;
+
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
+}
