@@ -36,8 +36,8 @@ internal sealed class NrbfReader
         public int Length;
         /// <summary>A string's text, a primitive array's values.</summary>
         public object? Payload;
-        /// <summary>The record built from this entry, so that shared objects are built once.</summary>
-        public object? Built;
+        /// <summary>Set when a reference has been followed to this object.</summary>
+        public bool Claimed;
     }
 
     /// <summary>A class layout from a full class record: for each member in stream order, its slot in the schema.</summary>
@@ -587,6 +587,7 @@ internal sealed class NrbfReader
         ref var e = ref Entries[i];
         if (e.Kind != EntryKind.Instance || e.Class != cls)
             Fail($"{what} (id {id}) is {DescribeEntry(e)}, not a {ShortName(cls)}");
+        Claim(ref e, id, what);
         return i;
     }
 
@@ -603,7 +604,20 @@ internal sealed class NrbfReader
                 EntryKind.SingleArray => "an array of Single",
                 _ => kind.ToString(),
             }}");
+        if (kind != EntryKind.String)
+            Claim(ref Entries[i], id, what);
         return i;
+    }
+
+    /// <summary>
+    /// The game stores every object but a string in one place. Refusing a second reference keeps a
+    /// few bytes from standing for many copies of a large object, and is what the writer keeps to.
+    /// </summary>
+    static void Claim(ref Entry e, int id, string what)
+    {
+        if (e.Claimed)
+            Fail($"{what} (id {id}) is an object referred to a second time; stored objects have one place each");
+        e.Claimed = true;
     }
 
     public string? String(int id, string what) =>

@@ -328,8 +328,9 @@ internal sealed class NrbfWriter
             return;
         }
         var id = Consult(o, out var isNew);
-        if (isNew)
-            pending.Enqueue((o, id));
+        if (!isNew)
+            throw new ArgumentException($"a {o.GetType().Name} is referred to twice; stored objects have one place each");
+        pending.Enqueue((o, id));
         Byte(9);
         Int(id);
     }

@@ -6,8 +6,9 @@ namespace Marbleway.Game.files;
 /// <summary>
 /// Builds the game's records from a parsed stream, following references from the root. Each step
 /// expects one class and the classes refer to one another without loops, so a reference cycle
-/// cannot be followed: it meets an object of the wrong class and is rejected. Objects that the
-/// stream shares are built once and shared.
+/// cannot be followed: it meets an object of the wrong class and is rejected. Every object but a
+/// string has one place in the record (the reader refuses a second reference to it), so building
+/// costs no more than the stream's size.
 /// </summary>
 internal static class RecordBinder
 {
@@ -33,8 +34,6 @@ internal static class RecordBinder
     static ConstructionBlock Block(NrbfReader r, int id, int n)
     {
         var e = r.Instance(id, StreamSchema.BlockClass, $"block {n}");
-        if (r.Entries[e].Built is ConstructionBlock built)
-            return built;
         var trsId = r.Slot(e, 2);
         if (trsId == 0)
             Fail($"block {n} has no pose (its trs is null)");
@@ -46,15 +45,12 @@ internal static class RecordBinder
             ball_name = r.String(r.Slot(e, 3), $"the ball name of block {n}"),
             is_root = r.Slot(e, 4) != 0,
         };
-        r.Entries[e].Built = b;
         return b;
     }
 
     static TRS Trs(NrbfReader r, int id, int n)
     {
         var e = r.Instance(id, StreamSchema.TrsClass, $"the trs of block {n}");
-        if (r.Entries[e].Built is TRS built)
-            return built;
         var v = r.Pool.AsSpan(r.Entries[e].Offset, 10);
         var t = new TRS
         {
@@ -62,7 +58,6 @@ internal static class RecordBinder
             xa = F(v[3]), ya = F(v[4]), za = F(v[5]), wa = F(v[6]),
             xs = F(v[7]), ys = F(v[8]), zs = F(v[9]),
         };
-        r.Entries[e].Built = t;
         return t;
     }
 
@@ -129,8 +124,6 @@ internal static class RecordBinder
     static CustomButton Button(NrbfReader r, int id, int n)
     {
         var e = r.Instance(id, StreamSchema.CustomButtonClass, $"button {n}");
-        if (r.Entries[e].Built is CustomButton built)
-            return built;
         var b = new CustomButton
         {
             pos_x = F(r.Slot(e, 0)),
@@ -139,41 +132,37 @@ internal static class RecordBinder
             directs = Int32s(r, r.Slot(e, 3), $"directs of button {n}"),
             ico = r.Slot(e, 4),
         };
-        r.Entries[e].Built = b;
         return b;
     }
 
     static Motor Motor(NrbfReader r, int id, int n)
     {
         var e = r.Instance(id, StreamSchema.MotorClass, $"motor {n}");
-        if (r.Entries[e].Built is Motor built)
-            return built;
         var motor = new Motor();
         var listId = r.Slot(e, 0);
         if (listId != 0)
-        {
-            var (off, size) = List(r, listId, StreamSchema.MovedKeyListClass, $"the keys of motor {n}");
-            motor.keys = new List<MovedKey>(size);
-            for (var i = 0; i < size; i++)
-            {
-                var kid = r.Pool[off + i];
-                if (kid == 0)
-                    Fail($"key {i} of motor {n} is null");
-                motor.keys.Add(Key(r, kid, n, i));
-            }
-        }
-        r.Entries[e].Built = motor;
+            motor.keys = Keys(r, listId, n);
         return motor;
+    }
+
+    static List<MovedKey> Keys(NrbfReader r, int listId, int n)
+    {
+        var (off, size) = List(r, listId, StreamSchema.MovedKeyListClass, $"the keys of motor {n}");
+        var keys = new List<MovedKey>(size);
+        for (var i = 0; i < size; i++)
+        {
+            var kid = r.Pool[off + i];
+            if (kid == 0)
+                Fail($"key {i} of motor {n} is null");
+            keys.Add(Key(r, kid, n, i));
+        }
+        return keys;
     }
 
     static MovedKey Key(NrbfReader r, int id, int n, int k)
     {
         var e = r.Instance(id, StreamSchema.MovedKeyClass, $"key {k} of motor {n}");
-        if (r.Entries[e].Built is MovedKey built)
-            return built;
-        var key = new MovedKey { direction = r.Slot(e, 0), value = F(r.Slot(e, 1)), time = F(r.Slot(e, 2)) };
-        r.Entries[e].Built = key;
-        return key;
+        return new MovedKey { direction = r.Slot(e, 0), value = F(r.Slot(e, 1)), time = F(r.Slot(e, 2)) };
     }
 
     static string?[] Strings(NrbfReader r, int id, string what)
@@ -181,13 +170,10 @@ internal static class RecordBinder
         if (id == 0)
             Fail($"the machine's {what} is null");
         var a = r.OfKind(id, EntryKind.StringArray, what);
-        if (r.Entries[a].Built is string?[] built)
-            return built;
         var (off, length) = (r.Entries[a].Offset, r.Entries[a].Length);
         var strings = new string?[length];
         for (var i = 0; i < length; i++)
             strings[i] = r.String(r.Pool[off + i], $"{what}[{i}]");
-        r.Entries[a].Built = strings;
         return strings;
     }
 
@@ -217,12 +203,7 @@ internal static class RecordBinder
                 if (id == 0)
                     Fail($"vote {i} of the list is null");
                 var e = r.Instance(id, StreamSchema.VoteClass, $"vote {i}");
-                if (r.Entries[e].Built is not Vote v)
-                {
-                    v = new Vote { id = r.String(r.Slot(e, 0), $"the id of vote {i}"), vote = r.Slot(e, 1) };
-                    r.Entries[e].Built = v;
-                }
-                s.votes.Add(v);
+                s.votes.Add(new Vote { id = r.String(r.Slot(e, 0), $"the id of vote {i}"), vote = r.Slot(e, 1) });
             }
         }
         return s;

@@ -43,10 +43,12 @@ internal static class RecordRules
             if (value.Length != n)
                 return $"the machine's {name} holds {value.Length} entries, object_tupe {n}";
         }
+        // Motors may share one key list; each list is looked at once.
+        var seen = new HashSet<List<MovedKey>>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < m.motor.Length; i++)
         {
             var keys = m.motor[i]?.keys;
-            if (keys == null)
+            if (keys == null || !seen.Add(keys))
                 continue;
             for (var k = 0; k < keys.Count; k++)
                 if (keys[k] == null)

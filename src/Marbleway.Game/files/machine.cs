@@ -8,18 +8,19 @@ namespace Marbleway.Game.files;
 /// </summary>
 public class machine
 {
+    // Each array is an object of its own (never the shared empty array): a stored object has one place.
     public int obj_count;
-    public string?[] object_tupe = [];
-    public string?[] device_id = [];
-    public float[] obj_pos_x = [];
-    public float[] obj_pos_y = [];
-    public float[] obj_pos_z = [];
+    public string?[] object_tupe = new string?[0];
+    public string?[] device_id = new string?[0];
+    public float[] obj_pos_x = new float[0];
+    public float[] obj_pos_y = new float[0];
+    public float[] obj_pos_z = new float[0];
     /// <summary>Euler angles in degrees; see <see cref="EulerAngles.ToQuaternion"/>.</summary>
-    public float[] obj_rot_x = [];
-    public float[] obj_rot_y = [];
-    public float[] obj_rot_z = [];
-    public int[] chaild_of = [];
+    public float[] obj_rot_x = new float[0];
+    public float[] obj_rot_y = new float[0];
+    public float[] obj_rot_z = new float[0];
+    public int[] chaild_of = new int[0];
     public int custom_buttons_count;
     public CustomButton?[]? buttons;
-    public Motor?[] motor = [];
+    public Motor?[] motor = new Motor?[0];
 }

@@ -106,14 +106,13 @@ public class ConstructionStreamTests
     }
 
     [Fact]
-    public void A_thing_consulted_twice_in_a_row_keeps_its_id_without_using_up_a_number()
+    public void A_string_consulted_twice_in_a_row_keeps_its_id_without_using_up_a_number()
     {
-        // The name and the user id are one string object, and the list holds the same block twice.
+        // The name and the user id are one string object: the second consultation follows the first at once.
         var shared = "same";
-        var block = Block(shared, shared, Samples.Trs(0));
         var c = new construction();
-        c.blocks.Add(block);
-        c.blocks.Add(block);
+        c.blocks.Add(Block(shared, shared, Samples.Trs(0)));
+        c.blocks.Add(Block("other", shared, Samples.Trs(1)));
 
         var bytes = SaveStream.Write(c);
 
@@ -121,15 +120,41 @@ public class ConstructionStreamTests
             .Header().Library(2)
             .ConstructionClass(1).Ref(3)
             .ListClass(3, "ConstructionBlock").Ref(4).I32(2).I32(2)
-            .ClassArray(4, 4, "ConstructionBlock").Ref(5).Ref(5).U8(13, 2)
-            .BlockClass(5).String(6, "same").Ref(6).Ref(7).Null().U8(0)
-            .TrsClass(7).Singles(0, 0.5f, 0, 0, 0.7071068f, 0, 0.7071068f, 1, 1, 1)
+            .ClassArray(4, 4, "ConstructionBlock").Ref(5).Ref(6).U8(13, 2)
+            .BlockClass(5).String(7, "same").Ref(7).Ref(8).Null().U8(0)
+            // Not in a row this time: "same" keeps id 7 and uses up 10.
+            .ClassWithId(6, 5).String(9, "other").Ref(7).Ref(11).Null().U8(0)
+            .TrsClass(8).Singles(0, 0.5f, 0, 0, 0.7071068f, 0, 0.7071068f, 1, 1, 1)
+            .ClassWithId(11, 8).Singles(1, 1.5f, -0.25f, 0, 0.7071068f, 0, 0.7071068f, 1, 1, 1)
             .End().ToArray();
         Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(bytes));
 
         var back = SaveStream.ReadConstruction(bytes)!;
-        Assert.Same(back.blocks[0], back.blocks[1]);
         Assert.Same(back.blocks[0].name, back.blocks[0].user_id);
+        Assert.Same(back.blocks[0].name, back.blocks[1].user_id);
+    }
+
+    [Fact]
+    public void An_object_other_than_a_string_has_one_place_in_a_stream()
+    {
+        var block = Block("a", "u", Samples.Trs(0));
+        var twice = new construction { blocks = [block, block] };
+        Assert.Contains("referred to twice", Assert.Throws<ArgumentException>(() => SaveStream.Write(twice)).Message);
+        var sharedPose = new construction { blocks = [block, Block("b", "u", block.trs)] };
+        Assert.Throws<ArgumentException>(() => SaveStream.Write(sharedPose));
+
+        // By hand: the list holds block 5 twice, and two blocks share one TRS.
+        var head = new NrbfBytes().Header().Library(2).ConstructionClass(1).Ref(3).ListClass(3, "ConstructionBlock").Ref(4).I32(2).I32(2);
+        var sameBlock = head.ToArray().Concat(new NrbfBytes().ClassArray(4, 4, "ConstructionBlock").Ref(5).Ref(5).Nulls(2)
+            .BlockClass(5).Null().Null().Ref(8).Null().U8(0).TrsClass(8).Singles(new float[10]).End().ToArray()).ToArray();
+        var samePose = head.ToArray().Concat(new NrbfBytes().ClassArray(4, 4, "ConstructionBlock").Ref(5).Ref(6).Nulls(2)
+            .BlockClass(5).Null().Null().Ref(8).Null().U8(0).ClassWithId(6, 5).Null().Null().Ref(8).Null().U8(0)
+            .TrsClass(8).Singles(new float[10]).End().ToArray()).ToArray();
+
+        Assert.False(SaveStream.TryReadConstruction(sameBlock, out _, out var error));
+        Assert.Contains("block 1 (id 5) is an object referred to a second time", error);
+        Assert.False(SaveStream.TryReadConstruction(samePose, out _, out error));
+        Assert.Contains("the trs of block 1 (id 8) is an object referred to a second time", error);
     }
 
     [Fact]
