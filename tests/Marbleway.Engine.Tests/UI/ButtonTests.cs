@@ -1,0 +1,96 @@
+using Marbleway.Engine.Tests.Input;
+
+namespace Marbleway.Engine.Tests.UI;
+
+public class ButtonTests
+{
+    private sealed record Log(List<string> Events)
+    {
+        public static Log For(Button b)
+        {
+            var log = new Log(new List<string>());
+            b.onDown.AddListener(() => log.Events.Add("down"));
+            b.onUp.AddListener(() => log.Events.Add("up"));
+            b.onClick.AddListener(() => log.Events.Add("click"));
+            return log;
+        }
+    }
+
+    [Theory]
+    [InlineData(120, 120, 120, 120, "down,up,click")]
+    [InlineData(120, 120, 500, 500, "down,up")]    // released outside
+    [InlineData(500, 500, 120, 120, "")]           // pressed outside
+    public void A_click_needs_press_and_release_inside(float px, float py, float rx, float ry, string expected)
+    {
+        using var s = new ScriptedContext();
+        var canvas = Ui.Canvas();
+        var log = Log.For(Ui.Button(canvas, "ok", 100, 100));
+        s.Script.MoveMouse(px, py);
+        s.Script.Wait();
+        s.Script.PressMouse();
+        s.Script.Wait();
+        s.Script.MoveMouse(rx, ry);
+        s.Script.Wait();
+        s.Script.ReleaseMouse();
+        s.Drain();
+        s.Step();
+        Assert.Equal(expected, string.Join(",", log.Events));
+    }
+
+    [Fact]
+    public void A_touch_clicks_once_whether_or_not_it_also_acts_as_the_mouse()
+    {
+        foreach (var simulate in new[] { true, false })
+        {
+            using var s = new ScriptedContext();
+            var log = Log.For(Ui.Button(Ui.Canvas(), "ok", 100, 100));
+            Engine.Input.simulateMouseWithTouches = simulate;
+            s.Script.BeginTouch(0, 110, 110);
+            s.Script.EndTouch(0);
+            s.Drain();
+            s.Step();
+            Assert.Equal("down,up,click", string.Join(",", log.Events));
+        }
+    }
+
+    [Fact]
+    public void A_non_interactable_button_or_one_under_a_non_interactable_group_does_nothing_and_shows_disabled()
+    {
+        using var s = new ScriptedContext();
+        var canvas = Ui.Canvas();
+        var button = Ui.Button(canvas, "ok", 100, 100);
+        var log = Log.For(button);
+        button.interactable = false;
+        s.Script.Click(120, 120);
+        s.Drain();
+        Assert.Empty(log.Events);
+        Assert.Equal(ColorBlock.defaultColorBlock.disabledColor, button.targetGraphic!.Tint);
+
+        button.interactable = true;
+        canvas.AddComponent<CanvasGroup>().interactable = false;
+        s.Script.Click(120, 120);
+        s.Drain();
+        Assert.Empty(log.Events);
+        Assert.True(Ui.MouseOver); // still blocks the pointer
+    }
+
+    [Fact]
+    public void The_tint_follows_hover_and_press()
+    {
+        using var s = new ScriptedContext();
+        var button = Ui.Button(Ui.Canvas(), "ok", 100, 100);
+        var c = ColorBlock.defaultColorBlock;
+        s.Step();
+        Assert.Equal(c.normalColor, button.targetGraphic!.Tint);
+        s.Script.MoveMouse(120, 120);
+        s.Step();
+        Assert.Equal(c.highlightedColor, button.targetGraphic.Tint);
+        s.Script.PressMouse();
+        s.Step();
+        Assert.Equal(c.pressedColor, button.targetGraphic.Tint);
+        s.Script.ReleaseMouse();
+        s.Script.MoveMouse(600, 600);
+        s.Drain();
+        Assert.Equal(c.normalColor, button.targetGraphic.Tint);
+    }
+}
