@@ -22,7 +22,14 @@ public sealed class PlatformServices : IDisposable
         _context = context;
         _headless = options.Headless;
         DataDir = ResolveDataDir(options.DataDir, getEnv);
-        Directory.CreateDirectory(DataDir);
+        try
+        {
+            Directory.CreateDirectory(DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the data folder {DataDir} cannot be created: {e.Message} (choose another with --data-dir or MARBLEWAY_DATA)", e);
+        }
         Language = options.Language ?? LanguageCodes.FromEnvironment(uiCulture, getEnv);
         Settings = new SettingsStore(DataDir);
     }

@@ -21,6 +21,21 @@ public class PlatformServicesTests
         Assert.Equal(expected, PlatformServices.ResolveDataDir(option, Env([.. vars])));
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_a_clear_error()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var e = Assert.Throws<IOException>(() => new EngineContext(new EngineOptions { DataDir = Path.Combine(file, "sub"), LogToFile = false }));
+            Assert.Contains("data folder", e.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("ru-RU", SystemLanguage.Russian)]
     [InlineData("zh-Hans", SystemLanguage.ChineseSimplified)]
