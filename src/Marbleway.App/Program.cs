@@ -1,6 +1,32 @@
+using Marbleway.Engine;
+using Marbleway.Game.content;
+
 namespace Marbleway.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "save") return Marbleway.Game.files.SaveTool.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == "check-image") return ImageCheck.Run(args[1..]);
+        if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        AppOptions options;
+        SessionScript? script = null;
+        try
+        {
+            options = AppOptions.Parse(args);
+            if (options.Script is not null) script = SessionScript.Parse(File.ReadAllText(options.Script));
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException)
+        {
+            Console.Error.WriteLine($"marbleway: {e.Message}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        return GameWindow.Run(options, script);
+    }
 }

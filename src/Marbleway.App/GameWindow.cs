@@ -1,0 +1,68 @@
+using Marbleway.Engine;
+using Marbleway.Game.content;
+
+namespace Marbleway.App;
+
+/// <summary>The game in a native window: the main loop, recorded sessions and smoke screenshots.</summary>
+public static class GameWindow
+{
+    public static int Run(AppOptions options, SessionScript? script)
+    {
+        GameContent.Register();
+        GameContent.WorkshopUrl = options.WorkshopUrl;
+        // A recorded session or a fixed frame count drives the game alone, at a fixed frame time,
+        // so the same session gives the same pictures.
+        var scripted = script is not null || options.Frames > 0 ? new ScriptedInputSource() : null;
+        using var context = new EngineContext(new EngineOptions
+        {
+            Headless = false,
+            DataDir = options.DataDir,
+            Language = options.Language,
+            Width = options.Width,
+            Height = options.Height,
+            WindowTitle = "Marbleway",
+            InputSource = scripted,
+        });
+        if (options.Scene is { } scene)
+        {
+            if (int.TryParse(scene, out var index)) context.LoadSceneNow(index);
+            else context.LoadSceneNow(scene);
+        }
+        else
+        {
+            context.LoadSceneNow(0);
+        }
+
+        var frame = 0;
+        while (!context.Render.WindowShouldClose && !context.QuitRequested)
+        {
+            string? shot = null;
+            var quit = false;
+            if (script is not null && scripted is not null) shot = script.BeforeFrame(scripted, context.Render.Height, out quit);
+            if (quit) break;
+            context.RunFrame(scripted is not null ? GameHost.FrameTime : context.Render.FrameTime);
+            frame++;
+            if (shot is not null) Capture(shot);
+            if (options.Frames > 0 && frame >= options.Frames)
+            {
+                if (options.Screenshot is not null) Capture(options.Screenshot);
+                break;
+            }
+        }
+        if (options.Frames == 0 && options.Screenshot is not null) Capture(options.Screenshot);
+        return 0;
+    }
+
+    private static void Capture(string path)
+    {
+        try
+        {
+            ScreenCapture.CaptureScreenshot(path);
+            Debug.Log($"screenshot written: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Debug.LogError($"screenshot {path} not written: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Marbleway.Game.services;
+
+public interface IAdvertService
+{
+    IInterstitialAd CreateInterstitial(string adUnitId);
+}
