@@ -80,7 +80,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (content is null) return;
         _dragging = true;
         velocity = Vector2.Zero;
-        _dragStartPointer = eventData.position;
+        // From the press, so the content stays under the finger once the drag threshold is passed.
+        _dragStartPointer = eventData.pressPosition;
         _dragStartContent = content.anchoredPosition;
     }
 

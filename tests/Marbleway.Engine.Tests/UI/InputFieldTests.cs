@@ -1,0 +1,103 @@
+using System.Numerics;
+using Marbleway.Engine.Tests.Input;
+
+namespace Marbleway.Engine.Tests.UI;
+
+public class InputFieldTests
+{
+    private static (InputField Field, Text Text, Text Placeholder, List<string> Changes, List<string> Ends) Build(GameObject canvas)
+    {
+        var box = Ui.Box(canvas, "field", 100, 100, 400, 40);
+        var field = box.gameObject.AddComponent<InputField>();
+        var text = Ui.Box(box.gameObject, "Text", 0, 0, 400, 40, image: false).gameObject.AddComponent<Text>();
+        var ph = Ui.Box(box.gameObject, "Placeholder", 0, 0, 400, 40, image: false).gameObject.AddComponent<Text>();
+        ph.text = "Name…";
+        field.textComponent = text;
+        field.placeholder = ph;
+        var changes = new List<string>();
+        var ends = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        field.onEndEdit.AddListener(ends.Add);
+        return (field, text, ph, changes, ends);
+    }
+
+    [Fact]
+    public void Typing_Cyrillic_and_Chinese_edits_at_the_caret_and_raises_events()
+    {
+        using var s = new ScriptedContext();
+        var canvas = Ui.Canvas();
+        var (field, text, ph, changes, ends) = Build(canvas);
+        s.Step();
+        Assert.True(ph.enabled);
+
+        s.Script.Click(300, 120);
+        s.Drain();
+        Assert.True(field.isFocused);
+        Assert.Same(field.gameObject, EventSystem.current.currentSelectedGameObject);
+
+        s.Script.Type("Привет");
+        s.Script.PressKey(KeyCode.Backspace);
+        s.Script.ReleaseKey(KeyCode.Backspace);
+        s.Script.PressKey(KeyCode.LeftArrow);
+        s.Script.ReleaseKey(KeyCode.LeftArrow);
+        s.Script.Type("你好𠀋");
+        s.Drain();
+        Assert.Equal("Прив你好𠀋е", field.text);
+        Assert.Equal("Прив你好𠀋е", text.text);
+        Assert.False(ph.enabled);
+        // Text and backspace typed in one frame make one change.
+        Assert.Equal(new[] { "Приве", "Прив你好𠀋е" }, changes);
+        Assert.Equal("Прив你好𠀋".Length, field.caretPosition);
+
+        // Backspace removes the whole supplementary character, not half of it.
+        s.Script.PressKey(KeyCode.Backspace);
+        s.Drain();
+        Assert.Equal("Прив你好е", field.text);
+
+        s.Script.PressKey(KeyCode.Return);
+        s.Drain();
+        Assert.False(field.isFocused);
+        Assert.Equal(new[] { "Прив你好е" }, ends);
+        s.Script.Type("x");
+        s.Drain();
+        Assert.Equal("Прив你好е", field.text);
+    }
+
+    [Fact]
+    public void The_limit_counts_characters_and_a_click_elsewhere_ends_the_edit()
+    {
+        using var s = new ScriptedContext();
+        var canvas = Ui.Canvas();
+        var (field, _, _, changes, ends) = Build(canvas);
+        field.characterLimit = 4;
+        field.ActivateInputField();
+        s.Script.Type("汉字");
+        s.Script.Wait();
+        s.Script.Type("ab");
+        s.Script.Wait();
+        s.Script.Type("c");
+        s.Drain();
+        Assert.Equal("汉字ab", field.text);
+        Assert.Equal(new[] { "汉字", "汉字ab" }, changes);
+
+        s.Script.Click(900, 600);
+        s.Drain();
+        Assert.False(field.isFocused);
+        Assert.Equal(new[] { "汉字ab" }, ends);
+    }
+
+    [Fact]
+    public void Clicking_on_the_text_puts_the_caret_near_the_click()
+    {
+        using var s = new ScriptedContext();
+        var canvas = Ui.Canvas();
+        var (field, text, _, _, _) = Build(canvas);
+        field.text = "abcdef";
+        s.Step();
+        var (_, x2, _) = field.CaretGeometry(text, text.rectTransform.screenRect, 1f);
+        Assert.Equal(text.rectTransform.screenRect.xMin + 6 * 14 * 0.6f, x2, 2);
+        s.Script.Click(100 + 2 * 14 * 0.6f + 1, 120);
+        s.Drain();
+        Assert.Equal(2, field.caretPosition);
+    }
+}
