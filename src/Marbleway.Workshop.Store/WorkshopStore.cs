@@ -122,22 +122,21 @@ public sealed class WorkshopStore : IDisposable
                 ordered.Add(reader.GetString(0)[skip..]);
         }
 
-        var children = new Dictionary<string, List<(string, string)>>(StringComparer.Ordinal);
+        // Rows come in key order, so each child's values are consecutive.
+        var children = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var cmd = Command(connection, tx,
-                   "SELECT path, value FROM ws_nodes WHERE path >= @lo AND path < @hi",
+                   "SELECT path, value FROM ws_nodes WHERE path >= @lo AND path < @hi ORDER BY path",
                    ("@lo", path.RangeStart), ("@hi", path.RangeEnd)))
         await using (var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
-            int skip = path.Key.Length + 1;
+            var builder = new ChildJsonBuilder(path.Key.Length + 1);
             while (await reader.ReadAsync(ct).ConfigureAwait(false))
             {
-                string leaf = reader.GetString(0);
-                int end = leaf.IndexOf('/', skip);
-                string key = end < 0 ? leaf[skip..] : leaf[skip..end];
-                if (!children.TryGetValue(key, out var list))
-                    children[key] = list = [];
-                list.Add((leaf, reader.GetString(1)));
+                if (builder.Add(reader.GetString(0), reader.GetString(1)) is { } done)
+                    children[done.Key] = done.Json;
             }
+            if (builder.Finish() is { } last)
+                children[last.Key] = last.Json;
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
 
@@ -147,8 +146,8 @@ public sealed class WorkshopStore : IDisposable
         without.Sort(CodePointComparer.Instance);
         foreach (string key in without.Concat(ordered))
         {
-            if (children.TryGetValue(key, out var leaves))
-                result.Add(new OrderedChild(key, JsonTree.Build(path.Key + "/" + key, leaves)));
+            if (children.TryGetValue(key, out string? json))
+                result.Add(new OrderedChild(key, json));
         }
         return result;
     }

@@ -9,20 +9,41 @@ namespace Marbleway.Game.workshop;
 public sealed class DataSnapshot
 {
     private IReadOnlyList<DataSnapshot>? _children;
+    private Func<string?>? _makeJson;
+    private string? _json;
 
     public DataSnapshot(string key, string? json, IReadOnlyList<DataSnapshot>? children = null)
     {
         Key = key;
-        Json = json == "null" ? null : json;
+        _json = json == "null" ? null : json;
         _children = children;
+    }
+
+    /// <summary>A snapshot of ordered children whose own JSON text is written only when asked for.</summary>
+    internal DataSnapshot(string key, IReadOnlyList<DataSnapshot> children, Func<string?> makeJson)
+    {
+        Key = key;
+        _children = children;
+        _makeJson = children.Count == 0 ? null : makeJson;
     }
 
     public string Key { get; }
 
     /// <summary>The value as JSON text: an object, or a plain value such as 3 or "name".</summary>
-    public string? Json { get; }
+    public string? Json
+    {
+        get
+        {
+            if (_makeJson is { } make)
+            {
+                _json = make();
+                _makeJson = null;
+            }
+            return _json;
+        }
+    }
 
-    public bool Exists => Json is not null;
+    public bool Exists => _makeJson is not null || _json is not null;
 
     /// <summary>The children of an object value; none for a plain value or nothing.</summary>
     public IReadOnlyList<DataSnapshot> Children => _children ??= ParseChildren(Json);

@@ -146,8 +146,11 @@ public abstract class WorkshopBackend : IDisposable
     /// <summary>A snapshot of ordered children: each child keeps its JSON, the whole is an object in that order.</summary>
     protected static DataSnapshot OrderedSnapshot(string key, IReadOnlyList<DataSnapshot> children)
     {
-        if (children.Count == 0)
-            return new DataSnapshot(key, null, []);
+        return new DataSnapshot(key, children, () => OrderedJson(children));
+    }
+
+    private static string OrderedJson(IReadOnlyList<DataSnapshot> children)
+    {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
@@ -159,7 +162,7 @@ public abstract class WorkshopBackend : IDisposable
             }
             w.WriteEndObject();
         }
-        return new DataSnapshot(key, System.Text.Encoding.UTF8.GetString(buffer.ToArray()), children);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     /// <summary>The children as one JSON object; each value must be JSON text.</summary>
