@@ -19,8 +19,9 @@ internal sealed unsafe class GlBackend : IDisposable
     private readonly uint _white;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
-    private readonly List<Mesh> _meshes = new();
-    private readonly List<Texture2D> _textures = new();
+    // GPU copies of assets the game has let go are freed on the main thread by Collect.
+    private readonly List<(WeakReference<Mesh> owner, GlMesh gpu)> _meshes = new();
+    private readonly List<(WeakReference<Texture2D> owner, GlTexture gpu)> _textures = new();
     private readonly List<RenderTexture> _targets = new();
     private readonly Dictionary<string, int> _litLocs = new();
     private readonly int _depthMvp;
@@ -92,10 +93,15 @@ internal sealed unsafe class GlBackend : IDisposable
     public GlMesh Mesh(Mesh mesh)
     {
         if (mesh.Gpu is { } g && g.Version == mesh.Version) return g;
-        if (mesh.Gpu is null) _meshes.Add(mesh);
-        else Free(mesh.Gpu);
-        mesh.Gpu = Upload(mesh);
-        return mesh.Gpu;
+        if (mesh.Gpu is { } old)
+        {
+            Free(old);
+            _meshes.RemoveAll(e => e.gpu == old);
+        }
+        var gpu = Upload(mesh);
+        mesh.Gpu = gpu;
+        _meshes.Add((new WeakReference<Mesh>(mesh), gpu));
+        return gpu;
     }
 
     public GlTexture Texture(Texture2D texture)
@@ -104,7 +110,7 @@ internal sealed unsafe class GlBackend : IDisposable
         if (g is null)
         {
             g = texture.Gpu = new GlTexture();
-            _textures.Add(texture);
+            _textures.Add((new WeakReference<Texture2D>(texture), g));
         }
         if (g.PixelVersion != texture.PixelVersion)
         {
@@ -203,7 +209,7 @@ internal sealed unsafe class GlBackend : IDisposable
 
         var visible = new List<MeshRenderer>();
         foreach (var r in renderers)
-            if (((mask >> r.gameObject.layer) & 1) != 0 && r.GetComponent<MeshFilter>()?.sharedMesh is { vertexCount: > 0 }) visible.Add(r);
+            if (((mask >> r.gameObject.layer) & 1) != 0 && r.Mesh is { vertexCount: > 0 }) visible.Add(r);
 
         var shadowMode = 0;
         var lightVP = Matrix4x4.Identity;
@@ -253,7 +259,8 @@ internal sealed unsafe class GlBackend : IDisposable
         var camPos = camera.transform.position;
         foreach (var r in visible)
         {
-            var mesh = r.GetComponent<MeshFilter>()!.sharedMesh!;
+            var mesh = r.Mesh!;
+            if (OutsideView(r.bounds, viewProj)) continue;
             for (var s = 0; s < mesh.subMeshCount; s++)
             {
                 var m = r.MaterialFor(s);
@@ -267,10 +274,32 @@ internal sealed unsafe class GlBackend : IDisposable
             blended.Sort(static (a, b) => b.depth.CompareTo(a.depth));
             Rlgl.DisableDepthMask();
             foreach (var (_, r, s) in blended)
-                DrawLit(r, r.GetComponent<MeshFilter>()!.sharedMesh!, s, r.MaterialFor(s)!, viewProj, shadowMode);
+                DrawLit(r, r.Mesh!, s, r.MaterialFor(s)!, viewProj, shadowMode);
             Rlgl.EnableDepthMask();
         }
         RestoreState(screenWidth, screenHeight);
+    }
+
+    /// <summary>True when the box lies wholly beyond one side of the view (all corners outside one clip plane).</summary>
+    private static bool OutsideView(Bounds b, Matrix4x4 viewProj)
+    {
+        var lo = b.min;
+        var hi = b.max;
+        var outside = new int[6];
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            if (c.X < -c.W) outside[0]++;
+            if (c.X > c.W) outside[1]++;
+            if (c.Y < -c.W) outside[2]++;
+            if (c.Y > c.W) outside[3]++;
+            if (c.Z < -c.W) outside[4]++;
+            if (c.Z > c.W) outside[5]++;
+        }
+        foreach (var n in outside)
+            if (n == 8) return true;
+        return false;
     }
 
     private bool _shadowFboOk => _shadowFbo != 0 && _shadowDepth != 0;
@@ -320,8 +349,7 @@ internal sealed unsafe class GlBackend : IDisposable
         foreach (var r in visible)
         {
             if (!r.castShadows) continue;
-            var mesh = r.GetComponent<MeshFilter>()!.sharedMesh!;
-            var gpu = Mesh(mesh);
+            var gpu = Mesh(r.Mesh!);
             Raylib.SetShaderValueMatrix(_depth, _depthMvp, Matrix4x4.Transpose(r.transform.localToWorldMatrix * lightVP));
             for (var s = 0; s < gpu.Ranges.Length; s++)
             {
@@ -526,22 +554,37 @@ internal sealed unsafe class GlBackend : IDisposable
 
     private void SetInt(string name, int v) => Raylib.SetShaderValue(_lit, _litLocs[name], v, ShaderUniformDataType.Int);
 
+    /// <summary>Frees the GPU copies of meshes and textures nothing refers to any more.</summary>
+    public void Collect()
+    {
+        _meshes.RemoveAll(static e =>
+        {
+            if (e.owner.TryGetTarget(out _)) return false;
+            Free(e.gpu);
+            return true;
+        });
+        _textures.RemoveAll(static e =>
+        {
+            if (e.owner.TryGetTarget(out _)) return false;
+            if (e.gpu.Id != 0) Rlgl.UnloadTexture(e.gpu.Id);
+            return true;
+        });
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var m in _meshes)
-            if (m.Gpu is { } g)
-            {
-                Free(g);
-                m.Gpu = null;
-            }
-        foreach (var t in _textures)
-            if (t.Gpu is { } g)
-            {
-                if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
-                t.Gpu = null;
-            }
+        foreach (var (owner, gpu) in _meshes)
+        {
+            Free(gpu);
+            if (owner.TryGetTarget(out var m)) m.Gpu = null;
+        }
+        foreach (var (owner, gpu) in _textures)
+        {
+            if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
+            if (owner.TryGetTarget(out var t)) t.Gpu = null;
+        }
         foreach (var rt in _targets.ToArray()) ReleaseTarget(rt);
         Rlgl.UnloadTexture(_white);
         Rlgl.UnloadTexture(_shadowDepth);

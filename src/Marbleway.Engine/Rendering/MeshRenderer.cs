@@ -9,6 +9,7 @@ public sealed class MeshRenderer : Behaviour
     private Material?[] _materials = [null];
     private bool[] _owned = [false];
     private RenderSystem? _system;
+    private MeshFilter? _filter;
 
     /// <summary>The first material, shared with other renderers; setting it drops this renderer's own copy.</summary>
     public Material? sharedMaterial
@@ -71,12 +72,22 @@ public sealed class MeshRenderer : Behaviour
     {
         get
         {
-            var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+            var mesh = Mesh;
             return mesh is null ? new Bounds(transform.position, default) : mesh.bounds.Transformed(transform.localToWorldMatrix);
         }
     }
 
-    public bool isVisible => isActiveAndEnabled && GetComponent<MeshFilter>()?.sharedMesh is not null;
+    public bool isVisible => isActiveAndEnabled && Mesh is not null;
+
+    /// <summary>The mesh of this object's filter; the filter is looked up once and again only if it goes.</summary>
+    internal Mesh? Mesh
+    {
+        get
+        {
+            if (_filter is null || _filter.Destroyed) _filter = GetComponent<MeshFilter>();
+            return _filter?.sharedMesh;
+        }
+    }
 
     internal Material? MaterialFor(int submesh) =>
         _materials.Length == 0 ? null : _materials[Math.Min(submesh, _materials.Length - 1)];

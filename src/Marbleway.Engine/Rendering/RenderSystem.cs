@@ -14,6 +14,7 @@ public sealed class RenderSystem : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly Dictionary<MeshRenderer, int> _rendererIndex = new();
     private bool _disposed;
+    private int _frames;
 
     internal RenderSystem(EngineContext context, EngineOptions options)
     {
@@ -110,6 +111,7 @@ public sealed class RenderSystem : IDisposable
         if (Gl is null || !InFrame) return;
         InFrame = false;
         Gl.EndFrame();
+        if (++_frames % 120 == 0) Gl.Collect();
     }
 
     /// <summary>Draws one camera now, in or out of the frame loop (the icon tool renders on demand).</summary>
