@@ -121,6 +121,10 @@ public sealed class Texture2D : Texture
     /// <summary>Marks the pixels for upload; the GPU copy is refreshed before the texture is next drawn.</summary>
     public void Apply() => PixelVersion++;
 
+    /// <summary>Copies <paramref name="source"/> (pixels from the bottom left) of the active target or the screen to (destX, destY).</summary>
+    public void ReadPixels(Rect source, int destX, int destY) =>
+        ReadPixels((int)MathF.Round(source.x), (int)MathF.Round(source.y), (int)MathF.Round(source.width), (int)MathF.Round(source.height), destX, destY);
+
     /// <summary>
     /// Copies a block of pixels from <see cref="RenderTexture.active"/> (or the screen when it is
     /// null) to (destX, destY) here. x and y are from the bottom left of the source. Headless,

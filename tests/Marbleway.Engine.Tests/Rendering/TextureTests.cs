@@ -118,7 +118,7 @@ public sealed class TextureTests
         try
         {
             var icon = new Texture2D(500, 300);
-            icon.ReadPixels(0, 0, 500, 300, 0, 0);
+            icon.ReadPixels(new Rect(0, 0, 500, 300), 0, 0);
             Assert.Equal(new Color32(255, 255, 255, 0), icon.GetPixel32(499, 299));
         }
         finally
