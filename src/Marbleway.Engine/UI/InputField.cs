@@ -64,7 +64,8 @@ public sealed class InputField : Selectable
 
     public Color caretColor { get; set; } = new(0.196f, 0.196f, 0.196f);
 
-    public int caretWidth { get; set; } = 2;
+    /// <summary>In canvas units.</summary>
+    public int caretWidth { get; set; } = 1;
 
     /// <summary>Blinks per second; 0 keeps the caret on.</summary>
     public float caretBlinkRate { get; set; } = 0.85f;
@@ -183,7 +184,7 @@ public sealed class InputField : Selectable
         }
         var (screen, scale) = tc.rectTransform.Compute();
         var (top, x, height) = CaretGeometry(tc, screen, scale.Y);
-        painter.Rectangle(new Rect(x, top - height, MathF.Max(1, caretWidth * scale.Y * 0.5f), height), 0, caretColor);
+        painter.Rectangle(new Rect(x, top - height, MathF.Max(1, caretWidth * scale.Y), height), 0, caretColor);
     }
 
     /// <summary>Top of the caret's line, its x, and its height, in screen pixels.</summary>
