@@ -182,11 +182,10 @@ public sealed class UiSystem : IDisposable
             if (hit is not null) return hit;
         }
         if (!blocks || rt is null || !clip.Contains(p)) return null;
-        var own = go.GetComponents<Graphic>();
-        for (var i = own.Length - 1; i >= 0; i--)
+        var own = go.Components;
+        for (var i = own.Count - 1; i >= 0; i--)
         {
-            var gr = own[i];
-            if (gr.raycastTarget && gr.enabled && rt.screenRect.Contains(p)) return gr;
+            if (own[i] is Graphic { raycastTarget: true, enabled: true, Destroyed: false } gr && rt.screenRect.Contains(p)) return gr;
         }
         return null;
     }
@@ -203,8 +202,8 @@ public sealed class UiSystem : IDisposable
         {
             var (screen, scale) = rt.Compute();
             if (screen.Overlaps(clip) || screen.width == 0 || screen.height == 0)
-                foreach (var gr in go.GetComponents<Graphic>())
-                    if (gr.enabled) gr.Draw(painter, screen, scale.Y, alpha);
+                foreach (var c in go.Components)
+                    if (c is Graphic { enabled: true, Destroyed: false } gr) gr.Draw(painter, screen, scale.Y, alpha);
         }
         var children = go.transform.Children;
         if (children.Count == 0) return;
@@ -216,8 +215,9 @@ public sealed class UiSystem : IDisposable
             painter.PushClip(childClip);
             clipped = true;
         }
-        foreach (var child in children.ToArray())
-            DrawNode(child.gameObject, childClip, alpha, scissor, false);
+        // Drawing never changes the hierarchy, so the live list is walked without a copy.
+        for (var i = 0; i < children.Count; i++)
+            DrawNode(children[i].gameObject, childClip, alpha, scissor, false);
         if (clipped) painter.PopClip();
     }
 
