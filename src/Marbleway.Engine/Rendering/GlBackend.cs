@@ -137,6 +137,13 @@ internal sealed unsafe class GlBackend : IDisposable
         return g;
     }
 
+    /// <summary>A Raylib handle for 2D drawing of any texture; its rows run bottom-up, so draw it with a negative source height.</summary>
+    public Raylib_cs.Texture2D RaylibTexture(Texture texture)
+    {
+        var id = texture.BindableId(this);
+        return RlTexture(id, texture.width, texture.height);
+    }
+
     public GlRenderTarget Target(RenderTexture rt)
     {
         var g = rt.Gpu;
@@ -405,6 +412,15 @@ internal sealed unsafe class GlBackend : IDisposable
         var pad = (hi.X - lo.X + hi.Y - lo.Y) * 0.01f + 0.05f;
         lo -= new Vector3(pad, pad, 0);
         hi += new Vector3(pad, pad, 0);
+        // Whole-texel steps in size and position keep shadow edges from crawling as the camera moves.
+        const float quantum = 0.25f;
+        var sizeX = MathF.Ceiling((hi.X - lo.X) / quantum) * quantum;
+        var sizeY = MathF.Ceiling((hi.Y - lo.Y) / quantum) * quantum;
+        var mid = (lo + hi) * 0.5f;
+        var x0 = MathF.Floor((mid.X - sizeX * 0.5f) / (sizeX / ShadowMapSize)) * (sizeX / ShadowMapSize);
+        var y0 = MathF.Floor((mid.Y - sizeY * 0.5f) / (sizeY / ShadowMapSize)) * (sizeY / ShadowMapSize);
+        lo = new Vector3(x0, y0, lo.Z);
+        hi = new Vector3(x0 + sizeX, y0 + sizeY, hi.Z);
         var zNear = casterLo.Z - 0.5f;
         var zFar = MathF.Max(casterHi.Z, centre.Z + radius) + 0.5f;
 
