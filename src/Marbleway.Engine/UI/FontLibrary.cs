@@ -17,8 +17,9 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
     private readonly List<FontFace> _faces;
     private readonly HashSet<int> _codepoints;
     private readonly Dictionary<(int Face, int Size), Font> _atlases = new();
+    private readonly Dictionary<(int Face, int Size), HashSet<int>> _atlasCodepoints = new();
     private bool _grown;
-    private double _grownAt;
+    private double _lastRebuild = double.NegativeInfinity;
 
     private FontLibrary(List<FontFace> faces, HashSet<int> codepoints)
     {
@@ -87,23 +88,20 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         return -1;
     }
 
-    internal void MarkGrown()
-    {
-        if (_grown) return;
-        _grown = true;
-        _grownAt = double.NaN;
-    }
+    internal void MarkGrown() => _grown = true;
 
-    /// <summary>Drops the atlases once the code point set has stopped growing for a moment.</summary>
+    /// <summary>Drops the atlases when new code points appeared, at most every quarter second.</summary>
     internal void RebuildIfGrown(double now)
     {
-        if (!_grown) return;
-        if (double.IsNaN(_grownAt)) _grownAt = now;
-        // The first texts of a screen appear at once; later growth (typing) waits for a pause.
-        if (_atlases.Count > 0 && now - _grownAt < RebuildDelay) return;
+        if (!_grown || now - _lastRebuild < RebuildDelay) return;
         _grown = false;
+        _lastRebuild = now;
         UnloadAtlases();
     }
+
+    /// <summary>Whether the atlas already holds the glyph; until a rebuild a new glyph is left out rather than drawn as '?'.</summary>
+    public bool AtlasHas(int face, int size, int codepoint) =>
+        _atlasCodepoints.TryGetValue((face, size), out var set) && set.Contains(codepoint);
 
     /// <summary>The atlas of a face at a pixel size (Raylib's size argument), made on first use.</summary>
     public unsafe Font Atlas(int face, int size)
@@ -119,6 +117,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         if (!Raylib.IsFontValid(font)) font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _atlases[(face, size)] = font;
+        _atlasCodepoints[(face, size)] = new HashSet<int>(cps);
         return font;
     }
 
@@ -130,6 +129,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         foreach (var font in _atlases.Values)
             if (font.Texture.Id != fallback && Raylib.IsWindowReady()) Raylib.UnloadFont(font);
         _atlases.Clear();
+        _atlasCodepoints.Clear();
     }
 
     private static string? FcMatch(string family)

@@ -91,6 +91,7 @@ internal sealed class UiPainter : IDisposable
                     var f = _fonts.Faces[face];
                     var size = f.LoadSizeFor(layout.Size);
                     font = _fonts.Atlas(face, size);
+                    if (!_fonts.AtlasHas(face, size, g.Codepoint)) continue;
                     drawSize = size;
                     ascent = f.Ascender / (float)f.UnitsPerEm * layout.Size;
                 }
