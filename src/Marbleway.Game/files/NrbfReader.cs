@@ -56,9 +56,13 @@ internal sealed class NrbfReader
     long declaredElements;
 
     public int RootId;
-    public Entry[] Entries = new Entry[64];
+    public Entry[] Entries;
     int entryCount;
-    readonly Dictionary<int, int> index = new();
+
+    // Entry by id: ids of a stream the game writes run from 1 up to about a fifth of its length,
+    // so most land in the dense table and only odd ones in the dictionary.
+    readonly int[] dense;
+    readonly Dictionary<int, int> sparse = new();
     readonly Dictionary<int, Layout> layouts = new();
     readonly List<int> libraryRefs = new();
 
@@ -71,7 +75,9 @@ internal sealed class NrbfReader
         this.data = data;
         end = data.Length;
         this.schema = schema;
-        Pool = new int[Math.Clamp(data.Length / 3, 64, 1 << 20)];
+        Pool = new int[Math.Clamp(data.Length / 3, 64, 1 << 22)];
+        Entries = new Entry[Math.Clamp(data.Length / 24, 16, 1 << 20)];
+        dense = new int[Math.Clamp(data.Length / 4, 16, 1 << 24)];
     }
 
     public static NrbfReader Parse(byte[] data, StreamSchema schema)
@@ -111,7 +117,7 @@ internal sealed class NrbfReader
                 case 11:
                     foreach (var lib in libraryRefs)
                     {
-                        if (!index.TryGetValue(lib, out var li) || Entries[li].Kind != EntryKind.Library)
+                        if (!TryFind(lib, out var li) || Entries[li].Kind != EntryKind.Library)
                             Fail($"library id {lib} is named by a class but no library record bears it");
                     }
                     return;
@@ -511,8 +517,16 @@ internal sealed class NrbfReader
     {
         if (id <= 0)
             Reject($"object id {id} is not positive");
-        if (!index.TryAdd(id, entryCount))
+        if (id < dense.Length)
+        {
+            if (dense[id] != 0)
+                Reject($"id {id} is borne by two records");
+            dense[id] = entryCount + 1;
+        }
+        else if (!sparse.TryAdd(id, entryCount))
+        {
             Reject($"id {id} is borne by two records");
+        }
         if (entryCount == Entries.Length)
             Array.Resize(ref Entries, Entries.Length * 2);
         Entries[entryCount++] = e;
@@ -573,15 +587,25 @@ internal sealed class NrbfReader
 
     // Access for the binder, after the end record.
 
-    public int IndexOf(int id, string what)
+    bool TryFind(int id, out int entry)
     {
-        if (!index.TryGetValue(id, out var i))
+        if ((uint)id < (uint)dense.Length)
+        {
+            entry = dense[id] - 1;
+            return entry >= 0;
+        }
+        return sparse.TryGetValue(id, out entry);
+    }
+
+    public int IndexOf(int id, What what)
+    {
+        if (!TryFind(id, out var i))
             Fail($"{what} refers to id {id}, which no record bears");
         return i;
     }
 
     /// <summary>The entry of an instance of exactly this class.</summary>
-    public int Instance(int id, ClassSchema cls, string what)
+    public int Instance(int id, ClassSchema cls, What what)
     {
         var i = IndexOf(id, what);
         ref var e = ref Entries[i];
@@ -591,7 +615,7 @@ internal sealed class NrbfReader
         return i;
     }
 
-    public int OfKind(int id, EntryKind kind, string what)
+    public int OfKind(int id, EntryKind kind, What what)
     {
         var i = IndexOf(id, what);
         if (Entries[i].Kind != kind)
@@ -613,14 +637,14 @@ internal sealed class NrbfReader
     /// The game stores every object but a string in one place. Refusing a second reference keeps a
     /// few bytes from standing for many copies of a large object, and is what the writer keeps to.
     /// </summary>
-    static void Claim(ref Entry e, int id, string what)
+    static void Claim(ref Entry e, int id, What what)
     {
         if (e.Claimed)
             Fail($"{what} (id {id}) is an object referred to a second time; stored objects have one place each");
         e.Claimed = true;
     }
 
-    public string? String(int id, string what) =>
+    public string? String(int id, What what) =>
         id == 0 ? null : (string)Entries[OfKind(id, EntryKind.String, what)].Payload!;
 
     public int Slot(int entry, int slot) => Pool[Entries[entry].Offset + slot];

@@ -33,16 +33,16 @@ internal static class RecordBinder
 
     static ConstructionBlock Block(NrbfReader r, int id, int n)
     {
-        var e = r.Instance(id, StreamSchema.BlockClass, $"block {n}");
+        var e = r.Instance(id, StreamSchema.BlockClass, new What("block {0}", n));
         var trsId = r.Slot(e, 2);
         if (trsId == 0)
             Fail($"block {n} has no pose (its trs is null)");
         var b = new ConstructionBlock
         {
-            name = r.String(r.Slot(e, 0), $"the name of block {n}"),
-            user_id = r.String(r.Slot(e, 1), $"the user id of block {n}"),
+            name = r.String(r.Slot(e, 0), new What("the name of block {0}", n)),
+            user_id = r.String(r.Slot(e, 1), new What("the user id of block {0}", n)),
             trs = Trs(r, trsId, n),
-            ball_name = r.String(r.Slot(e, 3), $"the ball name of block {n}"),
+            ball_name = r.String(r.Slot(e, 3), new What("the ball name of block {0}", n)),
             is_root = r.Slot(e, 4) != 0,
         };
         return b;
@@ -50,7 +50,7 @@ internal static class RecordBinder
 
     static TRS Trs(NrbfReader r, int id, int n)
     {
-        var e = r.Instance(id, StreamSchema.TrsClass, $"the trs of block {n}");
+        var e = r.Instance(id, StreamSchema.TrsClass, new What("the trs of block {0}", n));
         var v = r.Pool.AsSpan(r.Entries[e].Offset, 10);
         var t = new TRS
         {
@@ -123,13 +123,13 @@ internal static class RecordBinder
 
     static CustomButton Button(NrbfReader r, int id, int n)
     {
-        var e = r.Instance(id, StreamSchema.CustomButtonClass, $"button {n}");
+        var e = r.Instance(id, StreamSchema.CustomButtonClass, new What("button {0}", n));
         var b = new CustomButton
         {
             pos_x = F(r.Slot(e, 0)),
             pos_y = F(r.Slot(e, 1)),
-            objs_indexies = Int32s(r, r.Slot(e, 2), $"objs_indexies of button {n}"),
-            directs = Int32s(r, r.Slot(e, 3), $"directs of button {n}"),
+            objs_indexies = Int32s(r, r.Slot(e, 2), new What("objs_indexies of button {0}", n)),
+            directs = Int32s(r, r.Slot(e, 3), new What("directs of button {0}", n)),
             ico = r.Slot(e, 4),
         };
         return b;
@@ -137,7 +137,7 @@ internal static class RecordBinder
 
     static Motor Motor(NrbfReader r, int id, int n)
     {
-        var e = r.Instance(id, StreamSchema.MotorClass, $"motor {n}");
+        var e = r.Instance(id, StreamSchema.MotorClass, new What("motor {0}", n));
         var motor = new Motor();
         var listId = r.Slot(e, 0);
         if (listId != 0)
@@ -147,7 +147,7 @@ internal static class RecordBinder
 
     static List<MovedKey> Keys(NrbfReader r, int listId, int n)
     {
-        var (off, size) = List(r, listId, StreamSchema.MovedKeyListClass, $"the keys of motor {n}");
+        var (off, size) = List(r, listId, StreamSchema.MovedKeyListClass, new What("the keys of motor {0}", n));
         var keys = new List<MovedKey>(size);
         for (var i = 0; i < size; i++)
         {
@@ -161,7 +161,7 @@ internal static class RecordBinder
 
     static MovedKey Key(NrbfReader r, int id, int n, int k)
     {
-        var e = r.Instance(id, StreamSchema.MovedKeyClass, $"key {k} of motor {n}");
+        var e = r.Instance(id, StreamSchema.MovedKeyClass, new What("key {1} of motor {0}", n, k));
         return new MovedKey { direction = r.Slot(e, 0), value = F(r.Slot(e, 1)), time = F(r.Slot(e, 2)) };
     }
 
@@ -172,8 +172,9 @@ internal static class RecordBinder
         var a = r.OfKind(id, EntryKind.StringArray, what);
         var (off, length) = (r.Entries[a].Offset, r.Entries[a].Length);
         var strings = new string?[length];
+        var element = what + "[{0}]";
         for (var i = 0; i < length; i++)
-            strings[i] = r.String(r.Pool[off + i], $"{what}[{i}]");
+            strings[i] = r.String(r.Pool[off + i], new What(element, i));
         return strings;
     }
 
@@ -184,7 +185,7 @@ internal static class RecordBinder
         return (float[])r.Entries[r.OfKind(id, EntryKind.SingleArray, what)].Payload!;
     }
 
-    static int[]? Int32s(NrbfReader r, int id, string what) =>
+    static int[]? Int32s(NrbfReader r, int id, What what) =>
         id == 0 ? null : (int[])r.Entries[r.OfKind(id, EntryKind.Int32Array, what)].Payload!;
 
     public static GameDataSave Store(byte[] data)
@@ -202,8 +203,8 @@ internal static class RecordBinder
                 var id = r.Pool[off + i];
                 if (id == 0)
                     Fail($"vote {i} of the list is null");
-                var e = r.Instance(id, StreamSchema.VoteClass, $"vote {i}");
-                s.votes.Add(new Vote { id = r.String(r.Slot(e, 0), $"the id of vote {i}"), vote = r.Slot(e, 1) });
+                var e = r.Instance(id, StreamSchema.VoteClass, new What("vote {0}", i));
+                s.votes.Add(new Vote { id = r.String(r.Slot(e, 0), new What("the id of vote {0}", i)), vote = r.Slot(e, 1) });
             }
         }
         return s;
@@ -228,7 +229,7 @@ internal static class RecordBinder
     }
 
     /// <summary>A list's elements: the first _size ids of its items array.</summary>
-    static (int Offset, int Size) List(NrbfReader r, int id, ClassSchema listClass, string what)
+    static (int Offset, int Size) List(NrbfReader r, int id, ClassSchema listClass, What what)
     {
         var l = r.Instance(id, listClass, what);
         var itemsId = r.Slot(l, 0);
@@ -241,7 +242,7 @@ internal static class RecordBinder
                 Fail($"{what} has _size {size} but no items array");
             return (0, 0);
         }
-        var a = r.OfKind(itemsId, EntryKind.ClassArray, $"the items of {what}");
+        var a = r.OfKind(itemsId, EntryKind.ClassArray, new What("the items of " + what, 0));
         if (r.Entries[a].Element != listClass.ListElement)
             Fail($"the items of {what} (id {itemsId}) are an array of {r.Entries[a].Element}, not of {listClass.ListElement}");
         if (size > r.Entries[a].Length)

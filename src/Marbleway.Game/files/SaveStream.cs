@@ -38,41 +38,61 @@ public static class SaveStream
     }
 
     /// <summary>The track in the stream, or null when the stream is rejected.</summary>
-    public static construction? ReadConstruction(ReadOnlySpan<byte> data) =>
+    public static construction? ReadConstruction(byte[] data) =>
         TryReadConstruction(data, out var c, out _) ? c : null;
 
-    public static machine? ReadMachine(ReadOnlySpan<byte> data) =>
+    public static construction? ReadConstruction(ReadOnlySpan<byte> data) => ReadConstruction(data.ToArray());
+
+    public static machine? ReadMachine(byte[] data) =>
         TryReadMachine(data, out var m, out _) ? m : null;
 
-    public static GameDataSave? ReadStore(ReadOnlySpan<byte> data) =>
+    public static machine? ReadMachine(ReadOnlySpan<byte> data) => ReadMachine(data.ToArray());
+
+    public static GameDataSave? ReadStore(byte[] data) =>
         TryReadStore(data, out var s, out _) ? s : null;
 
-    public static bool TryReadConstruction(ReadOnlySpan<byte> data, [NotNullWhen(true)] out construction? result, [NotNullWhen(false)] out string? error) =>
+    public static GameDataSave? ReadStore(ReadOnlySpan<byte> data) => ReadStore(data.ToArray());
+
+    /// <summary>The track in the stream, or false with the reason the stream is rejected.</summary>
+    public static bool TryReadConstruction(byte[] data, [NotNullWhen(true)] out construction? result, [NotNullWhen(false)] out string? error) =>
         Try(data, RecordBinder.Construction, out result, out error);
 
-    public static bool TryReadMachine(ReadOnlySpan<byte> data, [NotNullWhen(true)] out machine? result, [NotNullWhen(false)] out string? error) =>
+    public static bool TryReadConstruction(ReadOnlySpan<byte> data, [NotNullWhen(true)] out construction? result, [NotNullWhen(false)] out string? error) =>
+        TryReadConstruction(data.ToArray(), out result, out error);
+
+    public static bool TryReadMachine(byte[] data, [NotNullWhen(true)] out machine? result, [NotNullWhen(false)] out string? error) =>
         Try(data, RecordBinder.Machine, out result, out error);
 
-    public static bool TryReadStore(ReadOnlySpan<byte> data, [NotNullWhen(true)] out GameDataSave? result, [NotNullWhen(false)] out string? error) =>
+    public static bool TryReadMachine(ReadOnlySpan<byte> data, [NotNullWhen(true)] out machine? result, [NotNullWhen(false)] out string? error) =>
+        TryReadMachine(data.ToArray(), out result, out error);
+
+    public static bool TryReadStore(byte[] data, [NotNullWhen(true)] out GameDataSave? result, [NotNullWhen(false)] out string? error) =>
         Try(data, RecordBinder.Store, out result, out error);
 
+    public static bool TryReadStore(ReadOnlySpan<byte> data, [NotNullWhen(true)] out GameDataSave? result, [NotNullWhen(false)] out string? error) =>
+        TryReadStore(data.ToArray(), out result, out error);
+
     /// <summary>Which kind of record the stream holds, told by its root object's class.</summary>
-    public static bool TryGetKind(ReadOnlySpan<byte> data, out SaveKind kind, [NotNullWhen(false)] out string? error)
+    public static bool TryGetKind(byte[] data, out SaveKind kind, [NotNullWhen(false)] out string? error)
     {
         var ok = Try(data, d => (object)RecordBinder.Kind(d), out var k, out error);
         kind = ok ? (SaveKind)k! : default;
         return ok;
     }
 
+    public static bool TryGetKind(ReadOnlySpan<byte> data, out SaveKind kind, [NotNullWhen(false)] out string? error) =>
+        TryGetKind(data.ToArray(), out kind, out error);
+
     /// <summary>Set when a read failed in a way the reader did not foresee; the fuzz checks it stays clear.</summary>
     internal static string? LastUnforeseenFailure;
 
-    static bool Try<T>(ReadOnlySpan<byte> data, Func<byte[], T> read, [NotNullWhen(true)] out T? result, [NotNullWhen(false)] out string? error)
+    static bool Try<T>(byte[] data, Func<byte[], T> read, [NotNullWhen(true)] out T? result, [NotNullWhen(false)] out string? error)
         where T : class
     {
+        ArgumentNullException.ThrowIfNull(data);
         try
         {
-            result = read(data.ToArray());
+            result = read(data);
             error = null;
             return true;
         }
