@@ -27,6 +27,8 @@ internal sealed class ChildJsonBuilder(int prefixLength)
         }
         if (end < 0 || path.IndexOf('/', end + 1) >= 0)
             _flat = false;
+        else if (_flat && _leaves.Count > 0 && CodePointComparer.Instance.Compare(_leaves[^1].Path, path) >= 0)
+            _flat = false; // out of order: let the tree builder sort them
         _leaves.Add((path, value));
         return done;
     }

@@ -20,6 +20,9 @@ internal sealed class PostgresDialect : StoreDialect
 
     public override bool SchemaInTransaction => true;
 
+    public override string SubtreeTextSql =>
+        "SELECT string_agg(substr(path, @n) || chr(31) || value, chr(30) ORDER BY path) FROM ws_nodes WHERE path >= @lo AND path < @hi";
+
     public override string[] Schema =>
     [
         $"SELECT pg_advisory_xact_lock({WriteLockId})",

@@ -26,6 +26,9 @@ internal sealed class SqliteDialect : StoreDialect
 
     public override bool SchemaInTransaction => false;
 
+    public override string SubtreeTextSql =>
+        "SELECT group_concat(substr(path, @n) || char(31) || value, char(30)) FROM ws_nodes WHERE path >= @lo AND path < @hi";
+
     public override string[] Schema =>
     [
         "PRAGMA journal_mode=WAL",

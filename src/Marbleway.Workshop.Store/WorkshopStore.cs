@@ -122,13 +122,19 @@ public sealed class WorkshopStore : IDisposable
                 ordered.Add(reader.GetString(0)[skip..]);
         }
 
-        // Rows come in key order, so each child's values are consecutive.
-        var children = new Dictionary<string, string>(StringComparer.Ordinal);
-        using (var cmd = Command(connection, tx,
-                   "SELECT path, value FROM ws_nodes WHERE path >= @lo AND path < @hi ORDER BY path",
-                   ("@lo", path.RangeStart), ("@hi", path.RangeEnd)))
-        await using (var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        // All values below the path come back as one text, far cheaper than a row each.
+        Dictionary<string, string>? children;
+        using (var cmd = Command(connection, tx, _dialect.SubtreeTextSql,
+                   ("@n", path.Key.EnumerateRunes().Count() + 2), ("@lo", path.RangeStart), ("@hi", path.RangeEnd)))
+            children = ChildrenFromText(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string);
+        if (children is null)
         {
+            // The values were not in key order: read them row by row, ordered.
+            children = new Dictionary<string, string>(StringComparer.Ordinal);
+            using var cmd = Command(connection, tx,
+                "SELECT path, value FROM ws_nodes WHERE path >= @lo AND path < @hi ORDER BY path",
+                ("@lo", path.RangeStart), ("@hi", path.RangeEnd));
+            await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
             var builder = new ChildJsonBuilder(path.Key.Length + 1);
             while (await reader.ReadAsync(ct).ConfigureAwait(false))
             {
@@ -150,6 +156,31 @@ public sealed class WorkshopStore : IDisposable
                 result.Add(new OrderedChild(key, json));
         }
         return result;
+    }
+
+    /// <summary>Each child's JSON from the subtree text; null when a child's values are not consecutive.</summary>
+    private static Dictionary<string, string>? ChildrenFromText(string? text)
+    {
+        var children = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(text))
+            return children;
+        var builder = new ChildJsonBuilder(0);
+        int at = 0;
+        while (at < text.Length)
+        {
+            int end = text.IndexOf('\u001e', at);
+            if (end < 0)
+                end = text.Length;
+            int split = text.IndexOf('\u001f', at, end - at);
+            if (split < 0)
+                return null;
+            if (builder.Add(text[at..split], text[(split + 1)..end]) is { } done && !children.TryAdd(done.Key, done.Json))
+                return null;
+            at = end + 1;
+        }
+        if (builder.Finish() is { } last && !children.TryAdd(last.Key, last.Json))
+            return null;
+        return children;
     }
 
     /// <summary>
