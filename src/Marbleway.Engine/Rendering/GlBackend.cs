@@ -493,8 +493,16 @@ internal sealed unsafe class GlBackend : IDisposable
         for (var s = 0; s < ranges.Length; s++)
         {
             var tris = mesh.SubmeshRef(s);
-            ranges[s] = (all.Count, tris.Length);
-            all.AddRange(tris);
+            var start = all.Count;
+            // Vertices may have shrunk under old indices; such triangles are dropped, not drawn out of bounds.
+            for (var t = 0; t + 2 < tris.Length; t += 3)
+            {
+                if ((uint)tris[t] >= (uint)n || (uint)tris[t + 1] >= (uint)n || (uint)tris[t + 2] >= (uint)n) continue;
+                all.Add(tris[t]);
+                all.Add(tris[t + 1]);
+                all.Add(tris[t + 2]);
+            }
+            ranges[s] = (start, all.Count - start);
         }
 
         // rlgl draws 16-bit indices; larger meshes are drawn unindexed.
