@@ -31,6 +31,14 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
         {
             await ErrorAsync(ctx, StatusCodes.Status400BadRequest, e.Message);
         }
+        catch (JsonException)
+        {
+            await ErrorAsync(ctx, StatusCodes.Status400BadRequest, "body is not valid JSON");
+        }
+        catch (OverflowException)
+        {
+            await ErrorAsync(ctx, StatusCodes.Status400BadRequest, "the number would overflow");
+        }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await ErrorAsync(ctx, StatusCodes.Status413PayloadTooLarge, "request body is too large");

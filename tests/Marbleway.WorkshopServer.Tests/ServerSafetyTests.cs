@@ -66,6 +66,10 @@ public sealed class ServerSafetyTests : IAsyncLifetime
         string nested = string.Concat(Enumerable.Repeat("{\"n\":", 31)) + "1" + new string('}', 31);
         Assert.Equal(400, (await Send("PUT", "/db/r", nested)).Status);
         Assert.Equal(400, (await Send("PUT", "/db/r", "[1,2]")).Status);
+        foreach (var (method, body) in new[] { ("PUT", "{nope"), ("PATCH", "{nope"), ("PATCH", "3"), ("POST", "{nope"), ("POST", "{\"increment\":\"1\"}") })
+            Assert.Equal(400, (await Send(method, "/db/r", body)).Status);
+        Assert.Equal(200, (await Send("PUT", "/db/n", long.MaxValue.ToString())).Status);
+        Assert.Equal(400, (await Send("POST", "/db/n", "{\"increment\":1}", Bearer)).Status);
     }
 
     [Fact]
