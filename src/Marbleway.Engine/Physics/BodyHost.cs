@@ -42,6 +42,9 @@ internal sealed class BodyHost
 
     public bool MassDirty { get; set; } = true;
 
+    /// <summary>The body's velocity as the current step began (zero for static bodies).</summary>
+    public Vector3 StepVelocity { get; set; }
+
     public bool Removed { get; private set; }
 
     public void PushPose()

@@ -166,8 +166,7 @@ public sealed class ConfigurableJoint : Component
         switch (_joint)
         {
             case HingeJoint h when h.Motor is { } m:
-                // Jitter2's motor drives body 1 relative to body 2; ours turns this body (body 2) forwards.
-                m.TargetVelocity = -_targetVelocity * MathEx.Deg2Rad;
+                m.TargetVelocity = _targetVelocity * MathEx.Deg2Rad;
                 m.MaximumTorque = _maxForce;
                 break;
             case HingeJoint h when h.Servo is { } s:
@@ -175,7 +174,7 @@ public sealed class ConfigurableJoint : Component
                 s.MaximumTorque = _maxForce;
                 break;
             case PrismaticJoint p when p.Motor is { } m:
-                m.TargetVelocity = -_targetVelocity;
+                m.TargetVelocity = _targetVelocity;
                 m.MaximumForce = _maxForce;
                 break;
             case PrismaticJoint p when p.Servo is { } s:

@@ -28,6 +28,7 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
             if (penetration >= 0f) world.RecordTriggerOverlap(sa.Owner, sb.Owner);
             return false;
         }
+        SphereContact.Refine(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (shapeA is TriangleShape ta && shapeB is not TriangleShape) return KeepAtRim(ta, pointA, normal);
         if (shapeB is TriangleShape tb && shapeA is not TriangleShape) return KeepAtRim(tb, pointB, normal);
@@ -47,7 +48,7 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
         world.World.DynamicTree.Query(ref sink, box);
         foreach (var proxy in _near)
         {
-            if (proxy is not TriangleShape other || other == tri || other.Mesh == tri.Mesh || other.RigidBody is null) continue;
+            if (proxy is not TriangleShape other || other == tri || other.RigidBody is null) continue;
             other.GetWorldVertices(out var a2, out var b2, out var c2);
             var n2 = JVector.NormalizeSafe(JVector.Cross(b2 - a2, c2 - a2));
             if (JVector.Dot(n2, faceNormal) < CoplanarDot) continue;

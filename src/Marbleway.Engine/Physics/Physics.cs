@@ -47,4 +47,7 @@ public static class Physics
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = LayerMask.DefaultRaycastLayers) =>
         World.OverlapSphere(position, radius, layerMask).Length > 0;
+
+    /// <summary>Pushes changed transforms to their bodies now; queries and steps do this themselves.</summary>
+    public static void SyncTransforms() => World.SyncTransforms();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -23,12 +24,15 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _queued = new();
     private readonly List<ConfigurableJoint> _joints = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
-    private readonly Dictionary<Arbiter, Vector3> _arbiters = new();
+    private readonly Dictionary<Arbiter, StrongBox<Vector3>> _arbiters = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly ContactFilter _contactFilter;
     private readonly JointPairFilter _jointFilter = new();
+    private const int RecentSteps = 10;
+
     private readonly Dictionary<ColliderPair, ContactPairState> _contactPairs = new();
+    private readonly Dictionary<ColliderPair, (Vector3 Velocity, long Step)> _recentApproach = new();
     private readonly List<ColliderPair> _pairScratch = new();
     private HashSet<ColliderPair> _triggersNow = new();
     private HashSet<ColliderPair> _triggersBefore = new();
@@ -248,10 +252,9 @@ public sealed class PhysicsWorld : IDisposable
         DiffContacts();
     }
 
-    private void PushPoses(float dt)
+    /// <summary>Bodies and shapes take up the poses their transforms were given since the last look.</summary>
+    internal void SyncTransforms()
     {
-        var redamp = dt != _dampingDt;
-        _dampingDt = dt;
         var hosts = _hosts;
         for (var i = 0; i < hosts.Count; i++)
         {
@@ -268,9 +271,22 @@ public sealed class PhysicsWorld : IDisposable
                 var c = colliders[k];
                 if (c.transform.PoseVersion != c.SeenVersion) c.CheckPose();
             }
+        }
+    }
+
+    private void PushPoses(float dt)
+    {
+        SyncTransforms();
+        var redamp = dt != _dampingDt;
+        _dampingDt = dt;
+        var hosts = _hosts;
+        for (var i = 0; i < hosts.Count; i++)
+        {
+            var h = hosts[i];
             var rb = h.Owner;
             if (rb is null) continue;
             if (h.MassDirty) h.UpdateMass();
+            h.StepVelocity = h.Body.Velocity.ToV();
             if (redamp || rb.AppliedDamping != dt) rb.ApplyDamping(dt);
         }
     }
@@ -341,9 +357,22 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- contacts ----------------------------------------------------------------------------
 
-    private void OnBeginCollide(Arbiter a) =>
-        // The velocities before this step's solve: the speed at which the pair came together.
-        _arbiters[a] = a.Body2.Velocity.ToV() - a.Body1.Velocity.ToV();
+    private void OnBeginCollide(Arbiter a)
+    {
+        // The velocities as the step began: the speed at which the pair came together.
+        var rel = StepVelocity(a.Body2) - StepVelocity(a.Body1);
+        _arbiters[a] = new StrongBox<Vector3>(rel);
+        // CCD opens contacts before the touch and may slow a ball so that the touching contact
+        // starts afresh at low speed; the pair remembers the faster approach for a few steps.
+        ref var cd = ref a.Handle.Data;
+        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
+        var pair = new ColliderPair(c1, c2);
+        var forA = ReferenceEquals(pair.A, c1) ? rel : -rel;
+        if (!_recentApproach.TryGetValue(pair, out var seen) || seen.Step < _stepIndex - RecentSteps || seen.Velocity.LengthSquared() < forA.LengthSquared())
+            _recentApproach[pair] = (forA, _stepIndex);
+    }
+
+    private static Vector3 StepVelocity(RigidBody b) => b.Tag is BodyHost { Owner: not null } h ? h.StepVelocity : Vector3.Zero;
 
     private void OnEndCollide(Arbiter a) => _arbiters.Remove(a);
 
@@ -358,6 +387,10 @@ public sealed class PhysicsWorld : IDisposable
             var flip = !ReferenceEquals(pair.A, c1);
             var b1 = arbiter.Body1;
             var b2 = arbiter.Body2;
+            // CCD may open the arbiter steps before the touch and slow the pair down on the way:
+            // the fastest approach seen since then is the impact speed.
+            var rel = StepVelocity(b2) - StepVelocity(b1);
+            if (rel.LengthSquared() > approach.Value.LengthSquared()) approach.Value = rel;
             var p1Base = b1.Position;
             var p2Base = b2.Position;
             ContactPairState? state = null;
@@ -374,7 +407,7 @@ public sealed class PhysicsWorld : IDisposable
                 {
                     if (!_contactPairs.TryGetValue(pair, out state))
                     {
-                        state = new ContactPairState(flip ? -approach : approach);
+                        state = new ContactPairState(flip ? -approach.Value : approach.Value);
                         _contactPairs[pair] = state;
                     }
                     if (state.Step != _stepIndex)
@@ -385,9 +418,9 @@ public sealed class PhysicsWorld : IDisposable
                     }
                     state.Awake |= IsAwake(b1) || IsAwake(b2);
                 }
-                // The normal points from body 2 towards body 1; A's view wants it from B towards A.
+                // The normal points from body 1 towards body 2; A's view wants it from B towards A.
                 var point = ((p1 + p2) * 0.5f).ToV();
-                var normalA = flip ? -n.ToV() : n.ToV();
+                var normalA = flip ? n.ToV() : -n.ToV();
                 state.PointsA.Add((point, normalA, -penetration));
             }
         }
@@ -407,7 +440,11 @@ public sealed class PhysicsWorld : IDisposable
                 if (!state.Entered)
                 {
                     state.Entered = true;
-                    QueueCollision(PhysicsEventKind.CollisionEnter, pair, state, state.Approach);
+                    var approach = state.Approach;
+                    if (_recentApproach.Remove(pair, out var recent) && recent.Step >= _stepIndex - RecentSteps &&
+                        recent.Velocity.LengthSquared() > approach.LengthSquared())
+                        approach = recent.Velocity;
+                    QueueCollision(PhysicsEventKind.CollisionEnter, pair, state, approach);
                 }
                 else if (state.Awake)
                 {
@@ -423,6 +460,13 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         foreach (var p in _pairScratch) _contactPairs.Remove(p);
+        if (_recentApproach.Count > 0 && (_stepIndex & 63) == 0)
+        {
+            _pairScratch.Clear();
+            foreach (var (p, r) in _recentApproach)
+                if (r.Step < _stepIndex - RecentSteps) _pairScratch.Add(p);
+            foreach (var p in _pairScratch) _recentApproach.Remove(p);
+        }
     }
 
     private static ref ContactData.Contact Slot(ref ContactData cd, int slot)
@@ -570,6 +614,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         hit = default;
         if (_disposed || direction.LengthSquared() < 1e-20f || !(maxDistance > 0f)) return false;
+        SyncTransforms();
         direction = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _queryTriggers = hitTriggers ?? queriesHitTriggers;
@@ -590,6 +635,7 @@ public sealed class PhysicsWorld : IDisposable
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         if (_disposed || direction.LengthSquared() < 1e-20f || !(maxDistance > 0f)) return [];
+        SyncTransforms();
         direction = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _queryTriggers = queriesHitTriggers;
@@ -614,6 +660,7 @@ public sealed class PhysicsWorld : IDisposable
     internal Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask)
     {
         if (_disposed || !(radius >= 0f)) return [];
+        SyncTransforms();
         _queryMask = layerMask;
         _queryTriggers = queriesHitTriggers;
         _candidates.Clear();
