@@ -43,7 +43,7 @@ public class FrameBenchmarks
 
     private sealed class Spinner : Behaviour
     {
-        protected override void Update() => transform.Rotate(System.Numerics.Vector3.UnitY, 1f);
+        protected internal override void Update() => transform.Rotate(System.Numerics.Vector3.UnitY, 1f);
     }
 
     // Overrides nothing: it must cost nothing per frame.

@@ -92,13 +92,16 @@ public sealed class SessionScript
                     return null;
                 case "click": input.Click(N(0), Y(1)); return null;
                 case "press":
+                    // The move gets a frame of its own, so the press carries no mouse movement.
                     input.MoveMouse(N(0), Y(1));
+                    input.Wait();
                     input.PressMouse();
                     return null;
                 case "move": input.MoveMouse(N(0), Y(1)); return null;
                 case "release": input.ReleaseMouse(); return null;
                 case "rightdrag":
                     input.MoveMouse(N(0), Y(1));
+                    input.Wait();
                     input.PressMouse(1);
                     for (var k = 1; k <= 10; k++)
                         input.MoveMouse(N(0) + (N(2) - N(0)) * k / 10f, Y(1) + (Y(3) - Y(1)) * k / 10f);
