@@ -265,6 +265,25 @@ public class ConstructionStreamTests
     }
 
     [Fact]
+    public void The_blocks_are_the_first_size_elements_and_the_change_count_is_ignored()
+    {
+        // The items array refers to two blocks, but _size says one; the list class has no _version at all.
+        var bytes = new NrbfBytes()
+            .Header().Library(2)
+            .ConstructionClass(1).Ref(3)
+            .ClassRecord(3, ListName("ConstructionBlock"), null, Class("_items", "ConstructionBlock[]"), Int("_size")).Ref(4).I32(1)
+            .ClassArray(4, 4, "ConstructionBlock").Ref(5).Ref(6).Nulls(2)
+            .BlockClass(5).String(7, "kept").Null().Ref(8).Null().U8(0)
+            .ClassWithId(6, 5).String(9, "beyond _size").Null().Ref(10).Null().U8(0)
+            .TrsClass(8).Singles(new float[10])
+            .ClassWithId(10, 8).Singles(new float[10])
+            .End().ToArray();
+
+        Assert.True(SaveStream.TryReadConstruction(bytes, out var c, out var error), error);
+        Assert.Equal("kept", Assert.Single(c.blocks).name);
+    }
+
+    [Fact]
     public void Equal_strings_that_are_separate_objects_are_written_twice_and_read_either_way()
     {
         var c = new construction();
