@@ -76,10 +76,15 @@ public static class SaveTool
 
     static int Pack(string kindName, string jsonFile, string outFile, TextWriter stderr)
     {
-        if (!Enum.TryParse<SaveKind>(kindName, ignoreCase: false, out var kind) || !Enum.IsDefined(kind) || char.IsDigit(kindName[0]))
+        SaveKind kind;
+        switch (kindName)
         {
-            stderr.WriteLine($"marbleway save pack: unknown kind '{kindName}' (construction, machine or store)");
-            return 1;
+            case "construction": kind = SaveKind.construction; break;
+            case "machine": kind = SaveKind.machine; break;
+            case "store": kind = SaveKind.store; break;
+            default:
+                stderr.WriteLine($"marbleway save pack: unknown kind '{kindName}' (construction, machine or store)");
+                return 1;
         }
 
         string json;

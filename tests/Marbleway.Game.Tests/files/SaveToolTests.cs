@@ -184,6 +184,7 @@ public sealed class SaveToolTests : IDisposable
     [InlineData("track")]
     [InlineData("0")]
     [InlineData("Construction")]
+    [InlineData("construction, machine")]
     public void Pack_names_an_unknown_kind(string kind)
     {
         var (code, _, err) = Run("pack", kind, File("a.json", "{}"), Path.Combine(dir, "out"));
