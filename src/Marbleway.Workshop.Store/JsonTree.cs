@@ -9,6 +9,9 @@ internal static class JsonTree
 {
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = WorkshopLimits.MaxDepth + 2 };
 
+    // Texts are kept as the JSON that clients read back: non-ASCII letters as they are, not as \u escapes.
+    private static readonly JsonSerializerOptions TextOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>Parses a JSON body; throws <see cref="WorkshopInputException"/> when it is not JSON.</summary>
     public static JsonDocument Parse(string json)
     {
@@ -61,7 +64,7 @@ internal static class JsonTree
                 return;
             case JsonValueKind.String:
                 string s = value.GetString()!;
-                leaves.Add(new StoredLeaf(path, parent, grand, name, JsonSerializer.Serialize(s), StoredLeaf.KindString, null, s.Replace("\0", "")));
+                leaves.Add(new StoredLeaf(path, parent, grand, name, JsonSerializer.Serialize(s, TextOptions), StoredLeaf.KindString, null, s.Replace("\0", "")));
                 return;
             default:
                 throw new WorkshopInputException("unsupported JSON value");

@@ -21,7 +21,7 @@ internal sealed class PostgresDialect : StoreDialect
     public override bool SchemaInTransaction => true;
 
     public override string SubtreeTextSql =>
-        "SELECT string_agg(substr(path, @n) || chr(31) || value, chr(30) ORDER BY path) FROM ws_nodes WHERE path >= @lo AND path < @hi";
+        "SELECT string_agg(substr(path, @n) || chr(31) || value, chr(30)) FROM ws_nodes WHERE path >= @lo AND path < @hi";
 
     public override string[] Schema =>
     [

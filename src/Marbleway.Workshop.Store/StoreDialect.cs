@@ -23,7 +23,7 @@ internal abstract class StoreDialect : IDisposable
     public abstract string[] Schema { get; }
 
     /// <summary>
-    /// One text of every value below a path: "relative-path U+001F value" records joined by U+001E
+    /// One text of every value below a path, in any order: "relative-path U+001F value" records joined by U+001E
     /// (control characters never occur in keys nor in stored JSON). Parameters @n (1-based start
     /// of the relative path, in characters), @lo and @hi (the key range).
     /// </summary>

@@ -123,27 +123,10 @@ public sealed class WorkshopStore : IDisposable
         }
 
         // All values below the path come back as one text, far cheaper than a row each.
-        Dictionary<string, string>? children;
+        Dictionary<string, string> children;
         using (var cmd = Command(connection, tx, _dialect.SubtreeTextSql,
                    ("@n", path.Key.EnumerateRunes().Count() + 2), ("@lo", path.RangeStart), ("@hi", path.RangeEnd)))
             children = ChildrenFromText(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string);
-        if (children is null)
-        {
-            // The values were not in key order: read them row by row, ordered.
-            children = new Dictionary<string, string>(StringComparer.Ordinal);
-            using var cmd = Command(connection, tx,
-                "SELECT path, value FROM ws_nodes WHERE path >= @lo AND path < @hi ORDER BY path",
-                ("@lo", path.RangeStart), ("@hi", path.RangeEnd));
-            await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            var builder = new ChildJsonBuilder(path.Key.Length + 1);
-            while (await reader.ReadAsync(ct).ConfigureAwait(false))
-            {
-                if (builder.Add(reader.GetString(0), reader.GetString(1)) is { } done)
-                    children[done.Key] = done.Json;
-            }
-            if (builder.Finish() is { } last)
-                children[last.Key] = last.Json;
-        }
         await tx.CommitAsync(ct).ConfigureAwait(false);
 
         var result = new List<OrderedChild>(children.Count);
@@ -158,28 +141,30 @@ public sealed class WorkshopStore : IDisposable
         return result;
     }
 
-    /// <summary>Each child's JSON from the subtree text; null when a child's values are not consecutive.</summary>
-    private static Dictionary<string, string>? ChildrenFromText(string? text)
+    /// <summary>Each child's JSON from the subtree text, whatever order its records come in.</summary>
+    private static Dictionary<string, string> ChildrenFromText(string? text)
     {
-        var children = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (string.IsNullOrEmpty(text))
-            return children;
-        var builder = new ChildJsonBuilder(0);
+        var groups = new Dictionary<string, List<(string Path, string Value)>>(StringComparer.Ordinal);
         int at = 0;
-        while (at < text.Length)
+        while (!string.IsNullOrEmpty(text) && at < text.Length)
         {
             int end = text.IndexOf('\u001e', at);
             if (end < 0)
                 end = text.Length;
             int split = text.IndexOf('\u001f', at, end - at);
             if (split < 0)
-                return null;
-            if (builder.Add(text[at..split], text[(split + 1)..end]) is { } done && !children.TryAdd(done.Key, done.Json))
-                return null;
+                throw new InvalidDataException("the database returned a damaged subtree");
+            string leaf = text[at..split];
+            int slash = leaf.IndexOf('/');
+            string key = slash < 0 ? leaf : leaf[..slash];
+            if (!groups.TryGetValue(key, out var leaves))
+                groups[key] = leaves = new List<(string, string)>(6);
+            leaves.Add((leaf, text[(split + 1)..end]));
             at = end + 1;
         }
-        if (builder.Finish() is { } last && !children.TryAdd(last.Key, last.Json))
-            return null;
+        var children = new Dictionary<string, string>(groups.Count, StringComparer.Ordinal);
+        foreach (var (key, leaves) in groups)
+            children[key] = ChildJson.Build(key, leaves);
         return children;
     }
 
