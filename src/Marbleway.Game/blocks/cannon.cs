@@ -1,4 +1,6 @@
+using System.Collections;
 using Marbleway.Engine;
+using Marbleway.Game.builder;
 
 namespace Marbleway.Game.blocks;
 
@@ -29,5 +31,35 @@ public sealed class cannon : Behaviour
     {
         ball = null;
         inited = false;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!inited || ball) return;
+        if (other.GetComponent<phys_object>() is not { is_ball: true }) return;
+        var body = other.attachedRigidbody ?? other.GetComponent<Rigidbody>();
+        if (body is null) return;
+        ball = body;
+        body.isKinematic = true;
+        body.position = transform.position;
+        anim?.SetTrigger("Shoot");
+    }
+
+    /// <summary>Broadcast by the firing animation at the moment of the shot.</summary>
+    private void ShootEm() => StartCoroutine(Fire());
+
+    private IEnumerator Fire()
+    {
+        if (!inited) yield break;
+        yield return new WaitForSeconds(0.1f);
+        if (ball)
+        {
+            ball!.isKinematic = false;
+            ball.AddForce(transform.forward * force, ForceMode.Impulse);
+            aud?.Play();
+        }
+        // Cooling down: balls that arrive now roll on through.
+        yield return new WaitForSeconds(0.5f);
+        ball = null;
     }
 }

@@ -28,4 +28,22 @@ public sealed class fun : Behaviour
         if (coll is not null) coll.enabled = false;
         bodies.Clear();
     }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GetComponent<Rigidbody>() is { } body) bodies.Add(body);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GetComponent<Rigidbody>() is { } body) bodies.Remove(body);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (bodies.Count == 0) return;
+        var push = transform.forward * force;
+        foreach (var body in bodies)
+            if (body) body.AddForce(push, ForceMode.Force);
+    }
 }

@@ -8,4 +8,6 @@ public sealed class fun_act : Behaviour
     public GameObject? coll;
 
     protected override void Awake() => coll = transform.Find("fun_c")?.gameObject;
+
+    private void NewParent() => coll?.SetActive(true);
 }

@@ -17,4 +17,16 @@ public sealed class helloween_act : Behaviour
         anim = GetComponent<Animation>() ?? GetComponentInChildren<Animation>(true);
         aud = GetComponent<AudioSource>();
     }
+
+    private void NewParent()
+    {
+        if (box is not null) box.enabled = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("ball") || anim is null || anim.isPlaying) return;
+        anim.Play();
+        aud?.Play();
+    }
 }

@@ -22,5 +22,52 @@ public sealed class moved_obj : Behaviour
 
     public Vector3 start_euler;
 
+    // The orientation last asked of the rod: a kinematic rotate-to lands only at the next
+    // physics step, and a frame may pass without one.
+    private Quaternion? _asked;
+
     protected override void Awake() => body = transform.Find("shtock")?.GetComponent<Rigidbody>();
+
+    private void NewParent()
+    {
+        if (keys.Count == 0) return;
+        var rod = transform.Find("shtock");
+        start_euler = rod is null ? Vector3.Zero : rod.eulerAngles;
+        var rest = rotation ? 0f : transform.localPosition.Z;
+        var list = new List<MovedKey>(keys.Count + 2) { new() { direction = 1, time = 0f, value = rest } };
+        list.AddRange(keys);
+        if (keys[^1].value != 0f)
+            list.Add(new MovedKey { direction = 1, time = keys.Sum(k => k.time) + 5f, value = rest });
+        keys = list;
+        start = true;
+    }
+
+    protected override void Update()
+    {
+        if (!start || body is null || keys.Count == 0) return;
+        if (cur_point >= keys.Count) cur_point = 0;
+        var dt = Time.deltaTime;
+        timer += dt;
+        var key = keys[cur_point];
+        if (timer >= key.time)
+        {
+            // The key's time is up: the rod stands exactly at it for this frame.
+            cur_point = cur_point + 1 >= keys.Count ? 0 : cur_point + 1;
+            timer = 0f;
+            Turn(KeyOrientation(key));
+            return;
+        }
+        var current = _asked ?? body.rotation;
+        var t = Math.Clamp(key.time * dt, 0f, 1f);
+        Turn(Quaternion.Normalize(Quaternion.Lerp(current, KeyOrientation(key), t)));
+    }
+
+    // Tilted rods keep their start tilt on the way as well as at the keys.
+    private Quaternion KeyOrientation(MovedKey key) => MathEx.Euler(start_euler.X, start_euler.Y, key.value);
+
+    private void Turn(Quaternion q)
+    {
+        _asked = q;
+        body!.MoveRotation(q);
+    }
 }

@@ -14,4 +14,12 @@ public sealed class rb_awake : Behaviour
         body = GetComponent<Rigidbody>();
         joint = GetComponent<ConfigurableJoint>();
     }
+
+    private void NewParent()
+    {
+        // The engine's joint holds the pose it finds when it is made; remaking it now pins the
+        // body where it hangs at this moment.
+        if (joint is not null) joint.anchor = joint.anchor;
+        if (body is not null) body.isKinematic = false;
+    }
 }

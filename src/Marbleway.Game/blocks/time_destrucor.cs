@@ -1,4 +1,7 @@
+using System.Collections;
+using System.Numerics;
 using Marbleway.Engine;
+using Object = Marbleway.Engine.Object;
 
 namespace Marbleway.Game.blocks;
 
@@ -14,4 +17,24 @@ public sealed class time_destrucor : Behaviour
     public bool molnia;
 
     public Prefab? dust;
+
+    protected override void Awake()
+    {
+        if (!molnia) col = GetComponentInChildren<Collider>();
+        StartCoroutine(Wait());
+    }
+
+    private IEnumerator Wait()
+    {
+        yield return new WaitForSeconds(timer);
+        if (!molnia)
+        {
+            if (col) Object.Destroy(col);
+            yield return new WaitForSeconds(1f);
+            Object.Destroy(gameObject);
+            yield break;
+        }
+        if (dust is not null) Object.Instantiate(dust, transform.position + Vector3.UnitY * 1.5f, Quaternion.Identity);
+        Object.Destroy(gameObject);
+    }
 }
