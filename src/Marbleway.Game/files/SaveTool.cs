@@ -116,7 +116,7 @@ public static class SaveTool
 
         try
         {
-            AtomicFile.WriteAllBytes(outFile, bytes);
+            Marbleway.Engine.AtomicFile.WriteAllBytes(outFile, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
