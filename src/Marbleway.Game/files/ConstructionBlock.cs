@@ -1,3 +1,6 @@
+using Marbleway.Engine;
+using Marbleway.Game.builder;
+
 namespace Marbleway.Game.files;
 
 /// <summary>One stored block of a track.</summary>
@@ -21,5 +24,20 @@ public class ConstructionBlock
     /// <summary>Leaves every field empty; a reader fills them from the stream.</summary>
     public ConstructionBlock()
     {
+    }
+
+    /// <summary>
+    /// Captures a placed block: its name, its descriptor's author and root flag, its pose, and
+    /// the name of the first ball on it or under it (active objects only, the block itself first).
+    /// </summary>
+    public ConstructionBlock(GameObject block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        name = block.name;
+        var info = block.GetComponent<obj_info>();
+        user_id = info?.user_id;
+        is_root = info?.is_root ?? false;
+        trs = new TRS(block.transform);
+        ball_name = block.GetComponentInChildren<ball_name>()?.bname;
     }
 }

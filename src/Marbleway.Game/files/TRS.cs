@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marbleway.Engine;
 
 namespace Marbleway.Game.files;
 
@@ -12,6 +13,18 @@ public class TRS
     /// <summary>Leaves every field 0; a reader fills them from the stream.</summary>
     public TRS()
     {
+    }
+
+    /// <summary>World position and rotation, but local scale: loading places blocks in the world and keeps the template's scale.</summary>
+    public TRS(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var p = transform.position;
+        var r = transform.rotation;
+        var s = transform.localScale;
+        xp = p.X; yp = p.Y; zp = p.Z;
+        xa = r.X; ya = r.Y; za = r.Z; wa = r.W;
+        xs = s.X; ys = s.Y; zs = s.Z;
     }
 
     public Vector3 GetPos() => new(xp, yp, zp);
