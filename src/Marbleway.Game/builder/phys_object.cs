@@ -15,13 +15,20 @@ public sealed class phys_object : Behaviour
     /// <summary>The block is a ball: the run lists it for camera following.</summary>
     public bool is_ball;
 
-    protected override void Awake() => body = GetComponent<Rigidbody>();
+    protected override void Awake()
+    {
+        body = GetComponent<Rigidbody>();
+        if (is_ball) MakeMarble();
+    }
 
     public void StartGame()
     {
         start_pos = transform.position;
         start_rot = transform.rotation;
-        if (body is not null) body.isKinematic = false;
+        if (body is null) return;
+        if (is_ball) MakeMarble();
+        body.isKinematic = false;
+        body.WakeUp();
     }
 
     public void StopGame()
@@ -35,4 +42,18 @@ public sealed class phys_object : Behaviour
         transform.rotation = start_rot;
         transform.position = start_pos;
     }
+
+    /// <summary>
+    /// Small and fast: swept collision so a ball never passes through a chute wall between two
+    /// steps, and spin free enough to roll at track speeds (the default cap holds a marble of
+    /// radius 0.08 to about half a unit a second).
+    /// </summary>
+    private void MakeMarble()
+    {
+        if (body is null) return;
+        body.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        if (body.maxAngularVelocity < MarbleSpin) body.maxAngularVelocity = MarbleSpin;
+    }
+
+    private const float MarbleSpin = 100f;
 }
