@@ -17,7 +17,14 @@ internal static class ChildJson
             if (path.Length < nameStart || path.IndexOf('/', nameStart) >= 0)
                 return JsonTree.Build(key, leaves);
         }
-        leaves.Sort((a, b) => CodePointComparer.Instance.Compare(a.Path, b.Path));
+        for (int i = 1; i < leaves.Count; i++)
+        {
+            if (CodePointComparer.Instance.Compare(leaves[i - 1].Path, leaves[i].Path) > 0)
+            {
+                leaves.Sort((a, b) => CodePointComparer.Instance.Compare(a.Path, b.Path));
+                break;
+            }
+        }
         var sb = new StringBuilder(leaves.Count * 32);
         sb.Append('{');
         for (int i = 0; i < leaves.Count; i++)

@@ -169,24 +169,23 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
             return;
         }
         var children = await store.ReadOrderedAsync(path, orderBy, ctx.RequestAborted);
-        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartArray();
-            foreach (var child in children)
-            {
-                w.WriteStartObject();
-                w.WriteString("key", child.Key);
-                w.WritePropertyName("value");
-                w.WriteRawValue(child.Json, skipInputValidation: true);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-        }
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        ctx.Response.ContentLength = buffer.WrittenCount;
-        await ctx.Response.Body.WriteAsync(buffer.WrittenMemory, ctx.RequestAborted);
+        // Written straight into the response in pieces: a long list needs no buffer of its own.
+        await using var w = new Utf8JsonWriter(ctx.Response.BodyWriter, WriterOptions);
+        w.WriteStartArray();
+        foreach (var child in children)
+        {
+            w.WriteStartObject();
+            w.WriteString("key", child.Key);
+            w.WritePropertyName("value");
+            w.WriteRawValue(child.Json, skipInputValidation: true);
+            w.WriteEndObject();
+            if (w.BytesPending > 32 * 1024)
+                await w.FlushAsync(ctx.RequestAborted);
+        }
+        w.WriteEndArray();
+        await w.FlushAsync(ctx.RequestAborted);
     }
 
     private async Task SetAsync(HttpContext ctx, WorkshopPath path, bool isOperator)

@@ -50,10 +50,10 @@ public sealed class RemoteWorkshopBackend : WorkshopBackend
         string uri = DbUri(path) + (orderBy is null ? "" : "?" + WorkshopProtocol.OrderByParameter + "=" + Uri.EscapeDataString(orderBy));
         return SendAsync(() => new HttpRequestMessage(HttpMethod.Get, uri), async response =>
         {
-            string body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             if (orderBy is null)
-                return ReadResult.Of(new DataSnapshot(path.Name, body));
-            using var doc = JsonDocument.Parse(body);
+                return ReadResult.Of(new DataSnapshot(path.Name, await response.Content.ReadAsStringAsync().ConfigureAwait(false)));
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            using var doc = await JsonDocument.ParseAsync(stream).ConfigureAwait(false);
             var children = new List<DataSnapshot>(doc.RootElement.GetArrayLength());
             foreach (var item in doc.RootElement.EnumerateArray())
                 children.Add(new DataSnapshot(item.GetProperty("key").GetString()!, item.GetProperty("value").GetRawText()));
