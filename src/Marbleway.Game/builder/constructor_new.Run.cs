@@ -22,6 +22,7 @@ public sealed partial class constructor_new
         foreach (var gun in Object.FindObjectsOfType<cannon>()) gun.StartGame();
         Show(constructor_build, false);
         Show(game_gui, true);
+        Show(FinishPanel(), true);
         SaveTempConstruction();
         PlaySound(start_game_sound);
     }
@@ -37,6 +38,7 @@ public sealed partial class constructor_new
         balls.Clear();
         Show(constructor_build, true);
         Show(game_gui, false);
+        Show(FinishPanel(), false);
         PlayButton();
         orbit_camera?.SetFolow(root_obj, false);
     }
@@ -93,5 +95,9 @@ public sealed partial class constructor_new
     {
         if (root_obj is null || root_obj.transform.childCount <= 1) return;
         temp_name = "temp";
+        SaveToFile("temp");
     }
+
+    /// <summary>The list's panel over the 3D view: shown while a run is on.</summary>
+    private GameObject? FinishPanel() => finish_list?.transform.parent?.gameObject;
 }
