@@ -24,6 +24,13 @@ public sealed class cloud_save : Behaviour
         if (saved_data is null) LoadGameState();
     }
 
+    // The workshop client may join the object after this component; it gets the identifier then.
+    protected override void Start()
+    {
+        if (!db) db = GetComponent<database>();
+        if (db && saved_data is not null) db!.user_id = saved_data.user_id;
+    }
+
     public void LoadGameState()
     {
         if (File.Exists(StorePath(StoreName))) LoadLocal(StoreName);
