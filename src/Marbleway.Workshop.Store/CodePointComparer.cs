@@ -10,6 +10,11 @@ public sealed class CodePointComparer : IComparer<string>
         if (ReferenceEquals(x, y)) return 0;
         if (x is null) return -1;
         if (y is null) return 1;
+        return Compare(x.AsSpan(), y.AsSpan());
+    }
+
+    public static int Compare(ReadOnlySpan<char> x, ReadOnlySpan<char> y)
+    {
         int n = Math.Min(x.Length, y.Length);
         for (int i = 0; i < n; i++)
         {

@@ -144,7 +144,8 @@ public sealed class WorkshopStore : IDisposable
     /// <summary>Each child's JSON from the subtree text, whatever order its records come in.</summary>
     private static Dictionary<string, string> ChildrenFromText(string? text)
     {
-        var groups = new Dictionary<string, List<(string Path, string Value)>>(StringComparer.Ordinal);
+        var groups = new Dictionary<string, List<ChildJson.Leaf>>(StringComparer.Ordinal);
+        var lookup = groups.GetAlternateLookup<ReadOnlySpan<char>>();
         int at = 0;
         while (!string.IsNullOrEmpty(text) && at < text.Length)
         {
@@ -154,17 +155,17 @@ public sealed class WorkshopStore : IDisposable
             int split = text.IndexOf('\u001f', at, end - at);
             if (split < 0)
                 throw new InvalidDataException("the database returned a damaged subtree");
-            string leaf = text[at..split];
-            int slash = leaf.IndexOf('/');
-            string key = slash < 0 ? leaf : leaf[..slash];
-            if (!groups.TryGetValue(key, out var leaves))
-                groups[key] = leaves = new List<(string, string)>(6);
-            leaves.Add((leaf, text[(split + 1)..end]));
+            var leafPath = text.AsSpan(at, split - at);
+            int slash = leafPath.IndexOf('/');
+            var key = slash < 0 ? leafPath : leafPath[..slash];
+            if (!lookup.TryGetValue(key, out var leaves))
+                lookup[key] = leaves = new List<ChildJson.Leaf>(6);
+            leaves.Add(new ChildJson.Leaf(at, split - at, split + 1, end - split - 1));
             at = end + 1;
         }
         var children = new Dictionary<string, string>(groups.Count, StringComparer.Ordinal);
         foreach (var (key, leaves) in groups)
-            children[key] = ChildJson.Build(key, leaves);
+            children[key] = ChildJson.Build(text!, key, leaves);
         return children;
     }
 
