@@ -127,6 +127,8 @@ public static class TextId
 
     public const int wats_new_text = 61;
 
+    public const int correct_hint = 62;
+
     /// <summary>How many interface texts each table holds.</summary>
-    public const int count = 62;
+    public const int count = 63;
 }
