@@ -1,0 +1,12 @@
+using Marbleway.Engine;
+using Object = Marbleway.Engine.Object;
+
+namespace Marbleway.Game.builder;
+
+/// <summary>The finish gate's trigger: lists the named balls that pass it.</summary>
+public sealed class finish : Behaviour
+{
+    public constructor_new? cons;
+
+    protected override void Awake() => cons = Object.FindObjectOfType<constructor_new>();
+}

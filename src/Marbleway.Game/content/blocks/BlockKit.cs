@@ -1,0 +1,111 @@
+using System.Numerics;
+using Marbleway.Engine;
+using Marbleway.Game.blocks;
+using Marbleway.Game.builder;
+using Marbleway.Game.manipulation;
+
+namespace Marbleway.Game.content.blocks;
+
+/// <summary>The pieces every block template is put together from.</summary>
+internal static class BlockKit
+{
+    /// <summary>Radius of an attachment point's sphere: easy to touch, never hiding the chute.</summary>
+    public const float AnchorRadius = 0.12f;
+
+    /// <summary>The block's top object with its descriptor; its name is the template's name.</summary>
+    public static SceneNode Block(string name, ObjCategory category, int sortIndex, bool correctable = true, bool deletable = true, bool isRoot = false) =>
+        SceneNode.Obj(name).With<obj_info>(i =>
+        {
+            i.name_index = BlockNames.IndexOf(name);
+            i.correctable = correctable;
+            i.deletable = deletable;
+            i.is_root = isRoot;
+            i.category_index = category;
+            i.sort_index = sortIndex;
+        });
+
+    /// <summary>A drawn part whose mesh collider fits it, marked with its surface material.</summary>
+    public static SceneNode Part(string name, BlockShape shape, coll_tupe surface, params Material[] materials)
+    {
+        var node = Decor(name, shape, materials);
+        if (shape.HasCollider)
+        {
+            node.With<MeshCollider>(m => m.SetTriangles(shape.ColliderVertices, shape.ColliderTriangles))
+                .With<collider_material>(c => c.collider_tupe = surface);
+        }
+        return node;
+    }
+
+    /// <summary>A drawn part without a collider.</summary>
+    public static SceneNode Decor(string name, BlockShape shape, params Material[] materials) =>
+        SceneNode.Obj(name)
+            .With<MeshFilter>(f => f.sharedMesh = shape.Mesh)
+            .With<MeshRenderer>(r => r.sharedMaterials = materials);
+
+    /// <summary>
+    /// An attachment point: the next block's origin goes at <paramref name="position"/>, turned
+    /// by <paramref name="yawDegrees"/> only. Its sphere is a trigger on the default layer, so the
+    /// builder's ray finds it and rolling balls pass through it.
+    /// </summary>
+    public static SceneNode Anchor(string name, Vector3 position, float yawDegrees) =>
+        SceneNode.Obj(name).At(position).Do(go => go.transform.localRotation = TrackPath.Level(yawDegrees))
+            .With<anhor>()
+            .With<SphereCollider>(s =>
+            {
+                s.radius = AnchorRadius;
+                s.isTrigger = true;
+            })
+            .With<MeshFilter>(f => f.sharedMesh = MarkerMesh.Value)
+            .With<MeshRenderer>(r =>
+            {
+                r.sharedMaterial = BlockMaterials.Marker;
+                r.castShadows = false;
+                r.receiveShadows = false;
+            });
+
+    /// <summary>The attachment point at a path's end.</summary>
+    public static SceneNode Anchor(string name, TrackPath path) => Anchor(name, path.End.Position, path.End.Yaw);
+
+    private static readonly Lazy<Mesh> MarkerMesh = new(() =>
+    {
+        var s = new MeshSketch();
+        s.Color = new Color(1f, 1f, 1f);
+        s.Add(b => b.AddDisc(new Vector3(0f, 0.008f, 0f), Vector3.UnitY, AnchorRadius * 0.62f, 28));
+        s.Color = new Color(1f, 0.93f, 0.8f);
+        s.Add(b => b.AddRing(new Vector3(0f, 0.007f, 0f), Vector3.UnitY, AnchorRadius * 0.62f, AnchorRadius, 28));
+        return s.ToMesh("anhor");
+    });
+
+    public static Matrix4x4 At(Vector3 position, float yawDegrees = 0f, float pitchDegrees = 0f, float rollDegrees = 0f) =>
+        Matrix4x4.CreateFromQuaternion(MathEx.Euler(pitchDegrees, yawDegrees, rollDegrees)) * Matrix4x4.CreateTranslation(position);
+
+    /// <summary>A wooden U chute along <paramref name="path"/>.</summary>
+    public static BlockShape WoodChute(string key, TrackPath path) => BlockShape.Get(key, () =>
+    {
+        var drawn = new MeshSketch();
+        Sweep.Add(drawn, path, Profiles.WoodU, closed: true, caps: true);
+        var col = new MeshSketch();
+        Sweep.Add(col, path, Profiles.WoodU, closed: true);
+        return BlockShape.From(key, drawn, col);
+    });
+
+    /// <summary>A metal trough with two bright round rims along <paramref name="path"/>.</summary>
+    public static BlockShape MetalChute(string key, TrackPath path) => BlockShape.Get(key, () =>
+    {
+        var drawn = new MeshSketch();
+        var col = new MeshSketch();
+        Sweep.Add(drawn, path, Profiles.MetalTrough, closed: true, caps: true);
+        Sweep.Add(col, path, Profiles.MetalTrough, closed: true);
+        drawn.BeginSubmesh();
+        foreach (var x in new[] { -RimX, RimX })
+        {
+            Sweep.Add(drawn, path, Profiles.Circle(x, RimY, RimRadius), closed: true, caps: true);
+            Sweep.Add(col, path, Profiles.Circle(x, RimY, RimRadius), closed: true);
+        }
+        return BlockShape.From(key, drawn, col);
+    });
+
+    public const float RimX = 0.2625f;
+    public const float RimY = 0.145f;
+    public const float RimRadius = 0.035f;
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Marbleway.Engine;
+using Object = Marbleway.Engine.Object;
+
+namespace Marbleway.Game.content.blocks;
+
+/// <summary>
+/// A look at the whole catalogue: every template laid out in rows by category, with the start
+/// tower and the finish gate beside them, under a camera that sees them all.
+/// </summary>
+public static class CatalogueScene
+{
+    public const string Name = "catalogue";
+
+    private const int Columns = 7;
+    private const float Spacing = 2.1f;
+
+    public static void Build()
+    {
+        RenderSettings.ambientLight = new Color(0.5f, 0.52f, 0.58f);
+        var rows = (BlockCatalogue.All.Count + Columns - 1) / Columns;
+        var centre = new Vector3((Columns - 1) * Spacing / 2f, 0f, (rows - 1) * Spacing / 2f);
+        SceneNode.Obj("Main Camera").Tag("MainCamera").At(centre + new Vector3(0f, 9.5f, -9f))
+            .With<Camera>(c =>
+            {
+                c.backgroundColor = Palette.Backdrop;
+                c.fieldOfView = 52f;
+            })
+            .Do(go => go.transform.LookAt(centre + new Vector3(0f, 0f, 0.6f)))
+            .Build();
+        SceneNode.Obj("Sun").Turned(55f, -30f, 0f)
+            .With<Light>(l =>
+            {
+                l.color = new Color(1f, 0.97f, 0.9f);
+                l.intensity = 1.05f;
+                l.shadows = LightShadows.Soft;
+            })
+            .Build();
+        var groundSize = new Vector3(Columns * Spacing + 8f, 0.2f, rows * Spacing + 6f);
+        SceneNode.Obj("Ground").At(centre.X, -1.1f, centre.Z)
+            .With<MeshFilter>(f => f.sharedMesh = MeshBuilder.Box(groundSize))
+            .With<MeshRenderer>(r => r.sharedMaterial = new Material(Palette.Ground))
+            .With<BoxCollider>(b => b.size = groundSize)
+            .Build();
+
+        for (var i = 0; i < BlockCatalogue.All.Count; i++)
+        {
+            var at = new Vector3(i % Columns * Spacing, 0f, (rows - 1 - i / Columns) * Spacing);
+            Object.Instantiate(BlockCatalogue.All[i], at - new Vector3(0f, 0f, 0.5f), Quaternion.Identity);
+        }
+        RootBlock.Build(null).transform.position = new Vector3(-2.6f, -1f, centre.Z + 1.5f);
+        FinishGate.Build(null, new Vector3(-2.6f, -1f, centre.Z - 2.5f), 0f);
+    }
+}
