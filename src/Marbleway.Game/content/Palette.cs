@@ -9,13 +9,24 @@ public static class Palette
     public static readonly Color Ground = Color.FromHex(0xB9C7B0);
     public static readonly Color Panel = Color.FromHex(0x2E3A46).WithAlpha(0.92f);
     public static readonly Color PanelLight = Color.FromHex(0x3C4B59);
+    public static readonly Color PanelRaised = Color.FromHex(0x4A5B6B);
     public static readonly Color Accent = Color.FromHex(0xF2A541);
     public static readonly Color AccentDark = Color.FromHex(0xC98422);
+    public static readonly Color Go = Color.FromHex(0x4FA37A);
+    public static readonly Color Danger = Color.FromHex(0xD0625A);
     public static readonly Color Text = Color.FromHex(0xF4F1EA);
     public static readonly Color TextDim = Color.FromHex(0xB8C2CC);
+    public static readonly Color Ink = Color.FromHex(0x24303B);
+    public static readonly Color Field = Color.FromHex(0xF4F1EA);
     public static readonly Color Dim = new(0.05f, 0.07f, 0.1f, 0.6f);
     public static readonly Color Wood = Color.FromHex(0xC8925A);
     public static readonly Color Metal = Color.FromHex(0x9AA6B2);
+
+    /// <summary>The highlight of blocks selected for correcting.</summary>
+    public static readonly Color Selected = Color.FromHex(0x5BB4E5);
+
+    /// <summary>The highlight of blocks marked for deletion.</summary>
+    public static readonly Color Marked = Color.FromHex(0xE0574F);
 
     /// <summary>Ball colours chosen to stay apart for colour-blind players.</summary>
     public static readonly Color[] Balls =

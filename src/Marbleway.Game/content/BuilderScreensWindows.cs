@@ -1,0 +1,153 @@
+using System.Numerics;
+using Marbleway.Engine;
+using Marbleway.Game.builder;
+using Marbleway.Game.localisation;
+using Marbleway.Game.manipulation;
+using G = Marbleway.Game.content.Icons.Glyph;
+
+namespace Marbleway.Game.content;
+
+public static partial class BuilderScreens
+{
+    private static readonly Vector2 WindowTop = new(0.5f, 1f);
+
+    /// <summary>The finish list of the run: rows stack under its title.</summary>
+    private static SceneNode FinishInfo() =>
+        UiKit.Panel("finish_info", TopRight, new Vector2(280, 300), new Vector2(-Margin, -(2 * Margin + UiKit.ToolHeight))).Active(false)
+            .Children(
+                UiKit.Rect("title", WindowTop, new Vector2(260, 44), new Vector2(0, -8))
+                    .Children(UiKit.Text("Text", TextId.finish_title, "Finish", 22)),
+                UiKit.Rect("list", WindowTop, new Vector2(256, 236), new Vector2(0, -54))
+                    .With<VerticalLayoutGroup>(v =>
+                    {
+                        v.spacing = 4f;
+                        v.childForceExpandHeight = false;
+                        v.childControlHeight = false;
+                    }));
+
+    /// <summary>The run screen: stop, and the ball the camera follows.</summary>
+    private static SceneNode Game() =>
+        SceneNode.Obj("game").With<RectTransform>(r => r.Stretch()).Active(false).Children(
+            UiKit.ToolButton("stop", G.Stop, TextId.run_stop, "Stop", BottomRight, new Vector2(-Margin, Margin), null, Palette.Danger,
+                new Vector2(140, 78)),
+            UiKit.Panel("balls", Bottom, new Vector2(380, 92), new Vector2(0, Margin)).Children(
+                UiKit.ToolButton("prev", G.Prev, TextId.run_prev_ball, "Previous ball", new Vector2(0f, 0.5f), new Vector2(8, 0), null,
+                    null, new Vector2(116, 76)),
+                UiKit.ToolButton("follow", G.Follow, TextId.run_follow, "Follow", Centre, Vector2.Zero, null, null, new Vector2(116, 76))
+                    .Do(go =>
+                    {
+                        var follow = go.AddComponent<lock_camera_button>();
+                        go.GetComponent<Button>()!.onClick.AddListener(follow.Click);
+                        go.GetComponent<Button>()!.interactable = true;
+                        go.GetComponent<CanvasGroup>()!.alpha = 1f;
+                        follow.lock_img = Icons.Get(G.Follow);
+                        follow.unlock_img = Icons.Get(G.View);
+                    }),
+                UiKit.ToolButton("next", G.Next, TextId.run_next_ball, "Next ball", new Vector2(1f, 0.5f), new Vector2(-8, 0), null,
+                    null, new Vector2(116, 76))));
+
+    private static SceneNode Ok(string name, Action? click, int textId = TextId.ok, string english = "OK") =>
+        UiKit.WideButton(name, G.Ok, textId, english, BottomLeft, new Vector2(200, 56), new Vector2(30, 24), click, Palette.Go);
+
+    private static SceneNode Cancel(string name, Action? click, int textId = TextId.cancel, string english = "Cancel") =>
+        UiKit.WideButton(name, G.Close, textId, english, BottomRight, new Vector2(200, 56), new Vector2(-30, 24), click);
+
+    private static SceneNode Message(int textId, string english, float width) =>
+        UiKit.Rect("message", WindowTop, new Vector2(width - 60, 90), new Vector2(0, -66))
+            .Children(UiKit.Text("Text", textId, english, 20));
+
+    /// <summary>A screen that holds windows: a transparent full-screen holder, hidden.</summary>
+    private static SceneNode Holder(string name, params SceneNode[] windows) =>
+        SceneNode.Obj(name).With<RectTransform>(r => r.Stretch()).Active(false).Children(windows);
+
+    private static SceneNode Save() =>
+        Holder("save",
+            UiKit.Window("save_input", new Vector2(540, 250), TextId.save_title, "Save track",
+                UiKit.InputField("input", WindowTop, new Vector2(480, 56), new Vector2(0, -76), TextId.save_name_placeholder, "Track name"),
+                Ok("ok", null), Cancel("cancel", null)),
+            UiKit.Window("save_allready_have", new Vector2(540, 250), TextId.save_title, "Save track",
+                Message(TextId.save_exists, "A track with this name already exists. Replace it?", 540),
+                Ok("ok", null, TextId.save_replace, "Replace"), Cancel("cancel", null)));
+
+    /// <summary>A window that stands straight under its screen, for paths that name no "window" step.</summary>
+    private static SceneNode Plain(string name, Vector2 size, int titleId, string title, params SceneNode[] content) =>
+        UiKit.Panel(name, Centre, size).Active(false).Children(
+                UiKit.Rect("title", WindowTop, new Vector2(size.X - 40, 48), new Vector2(0, -14))
+                    .Children(UiKit.Text("Text", titleId, title, 26)))
+            .Children(content);
+
+    private static SceneNode Load() =>
+        Holder("load",
+                Plain("load", new Vector2(720, 560), TextId.load_title, "Saved tracks",
+                    UiKit.ScrollList("scroll", WindowTop, new Vector2(660, 400), new Vector2(0, -68)),
+                    Cancel("close", null, TextId.close, "Close")),
+                UiKit.Window("no_saves", new Vector2(520, 230), TextId.load_title, "Saved tracks",
+                    Message(TextId.load_no_saves, "There are no saved tracks yet.", 520),
+                    Ok("ok", null)))
+            .With<Image>(i => i.color = Palette.Dim);
+
+    private static SceneNode Workshop() =>
+        Holder("workshop",
+            UiKit.Window("send_ban", new Vector2(560, 260), TextId.workshop_title, "Workshop",
+                Message(TextId.workshop_ban_author, "This track contains blocks from another player's track, so it cannot be published.", 560),
+                Ok("ok", null)),
+            UiKit.Window("send_ban_blocks", new Vector2(560, 260), TextId.workshop_title, "Workshop",
+                Message(TextId.workshop_ban_small, "The track is too small to publish. Build at least 20 blocks.", 560),
+                Ok("ok", null)),
+            UiKit.Window("send", new Vector2(560, 330), TextId.workshop_publish, "Publish track",
+                UiKit.InputField("sender_input", WindowTop, new Vector2(500, 56), new Vector2(0, -74), TextId.workshop_nickname, "Your nickname"),
+                UiKit.InputField("title_input", WindowTop, new Vector2(500, 56), new Vector2(0, -142), TextId.workshop_track_title, "Track title"),
+                Ok("send", null, TextId.workshop_send, "Publish"), Cancel("cancel", null)),
+            Plain("get", new Vector2(900, 600), TextId.workshop_browse, "Browse tracks",
+                UiKit.WideButton("sort_date", G.Next, TextId.workshop_sort_date, "Newest", TopLeft, new Vector2(180, 48), new Vector2(24, -14), null),
+                UiKit.WideButton("sort_rating", G.Next, TextId.workshop_sort_rating, "Top rated", TopRight, new Vector2(180, 48),
+                    new Vector2(-24, -14), null),
+                UiKit.ScrollList("scroll", WindowTop, new Vector2(840, 420), new Vector2(0, -76)),
+                UiKit.IconButton("prev", G.Prev, BottomLeft, 56, new Vector2(24, 20), null),
+                UiKit.IconButton("next", G.Next, BottomLeft, 56, new Vector2(92, 20), null),
+                Cancel("close", null, TextId.close, "Close")),
+            UiKit.Window("error", new Vector2(560, 250), TextId.workshop_title, "Workshop",
+                Message(TextId.workshop_error, "The workshop cannot be reached. Check the connection and try again.", 560),
+                Ok("ok", null)),
+            UiKit.Window("wait_shade", new Vector2(360, 140), TextId.workshop_wait, "Please wait…"));
+
+    private static SceneNode WorkshopSended() =>
+        UiKit.Window("workshop_sended", new Vector2(520, 230), TextId.workshop_title, "Workshop",
+            Message(TextId.workshop_sent, "Your track has been published!", 520),
+            Ok("ok", null));
+
+    /// <summary>Shown once per installation: what the builder is and how to use it.</summary>
+    private static SceneNode WatsNew(Func<constructor_new> c) =>
+        UiKit.Window("wats_new", new Vector2(720, 440), TextId.wats_new_title, "What's new",
+            UiKit.Rect("text", WindowTop, new Vector2(640, 270), new Vector2(0, -70)).Children(
+                UiKit.Text("Text", TextId.wats_new_text,
+                    "Welcome to the new builder! Pick a category and a block, then touch a glowing point of the track to attach it.",
+                    20, TextAnchor.UpperLeft)),
+            UiKit.WideButton("close", G.Ok, TextId.close, "Close", Bottom, new Vector2(220, 56), new Vector2(0, 24),
+                () => c().CloseWatsNew(), Palette.Go));
+
+    /// <summary>A ball's label: its name on a small rounded tag that follows the ball.</summary>
+    public static readonly Prefab BallLabel = new("ball_label", () =>
+        UiKit.Rect("ball_label", Centre, new Vector2(160, 30))
+            .With<Text>(t =>
+            {
+                t.fontSize = 16;
+                t.alignment = TextAnchor.LowerCenter;
+                t.color = Palette.Ink;
+                t.raycastTarget = false;
+            })
+            .With<ui_folower>(f => f.offset = new Vector3(0f, 0.22f, 0f))
+            .Build());
+
+    /// <summary>One row of the finish list.</summary>
+    public static readonly Prefab FinishRow = new("finish_row", () =>
+        UiKit.Rect("finish_row", TopLeft, new Vector2(256, 30))
+            .With<Text>(t =>
+            {
+                t.fontSize = 18;
+                t.alignment = TextAnchor.MiddleLeft;
+                t.color = Palette.Text;
+                t.raycastTarget = false;
+            })
+            .Build());
+}

@@ -1,0 +1,113 @@
+using Marbleway.Engine;
+using Marbleway.Game.builder;
+using Marbleway.Game.localisation;
+using Marbleway.Game.manipulation;
+using Object = Marbleway.Engine.Object;
+
+namespace Marbleway.Game.Tests.builder;
+
+public class BuilderStartupTests
+{
+    private static readonly string[] ScreenFields =
+    [
+        "constructor_gui", "constructor_build", "constructor_obj_for_build_icon", "constructor_build_lists",
+        "constructor_category_back_button", "constructor_build_list_anim", "constructor_correct", "constructor_correct_select",
+        "constructor_correct_select_correct_button", "constructor_correct_correct", "constructor_delete", "constructor_delete_delete_all",
+        "constructor_recenter_camera", "ball_name_window", "ball_name_input", "game_ball_names_root", "finish_list", "save_gui",
+        "save_input_window", "save_allready_window", "load_gui", "load_loading_root", "load_loading_list", "load_no_saves",
+        "workshop_root", "workshop_send_ban_window", "workshop_send_ban_blocks_window", "workshop_send_window",
+        "workshop_username_input", "workshop_constructions_root", "workshop_construction_list", "workshop_creations_next_button",
+        "workshop_creations_prev_button", "workshop_creation_sended_window", "workshop_connection_error", "workshop_wait_shade",
+        "wats_new_window", "game_gui",
+    ];
+
+    [Fact]
+    public void Start_up_finds_every_screen_path_its_peers_and_the_catalogue()
+    {
+        using var host = BuilderHost.Start();
+        var cons = BuilderHost.Cons;
+        foreach (var field in ScreenFields)
+            Assert.True(typeof(constructor_new).GetField(field)!.GetValue(cons) is not null, $"{field} was not found");
+        // 38 single objects plus the category lists make the 39 entries of the path table.
+        Assert.Equal(39, ScreenFields.Length + 1);
+        Assert.Equal(5, cons.constructor_build_categories.Length);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Error && e.Text.Contains("builder screen"));
+
+        Assert.Equal(SystemInfo.deviceUniqueIdentifier, cons.user_id);
+        Assert.NotEqual("", cons.user_id);
+        Assert.Equal(Path.Combine(host.DataDir, "zq_saves"), cons.saves_path);
+        Assert.True(Directory.Exists(cons.saves_path));
+        Assert.Same(cons.GetComponent<AudioSource>(), cons.aud);
+        Assert.Same(Object.FindObjectOfType<orbit_cam>(), cons.orbit_camera);
+        Assert.NotNull(cons.root_obj!.GetComponent<root>());
+        Assert.Equal("Camera", cons.cam!.name);
+        Assert.Equal(ConstructorState.building, cons.state);
+        Assert.True(cons.constructor_build!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_first_block_of_the_sorted_catalogue_is_selected_and_every_block_has_a_button_in_its_list()
+    {
+        using var host = BuilderHost.Start();
+        var cons = BuilderHost.Cons;
+        Assert.NotEmpty(cons.all_objs);
+        Assert.Same(cons.all_objs[0], cons.obj_for_build);
+        Assert.Same(cons.GetObjIcon(cons.all_objs[0].name), cons.constructor_obj_for_build_icon!.texture);
+        for (var i = 1; i < cons.all_objs.Length; i++)
+            Assert.True(cons.all_objs[i - 1].GetComponent<obj_info>()!.sort_index <= cons.all_objs[i].GetComponent<obj_info>()!.sort_index);
+
+        var buttons = cons.constructor_build_lists!.GetComponentsInChildren<obj_button>(true);
+        Assert.Equal(cons.all_objs.Select(t => t.name), buttons.Select(b => b.obj_name));
+        foreach (var button in buttons)
+        {
+            var category = button.transform.parent!.parent!.gameObject.GetComponent<obj_categorie>()!.category;
+            Assert.Equal(cons.GetObjForBuild(button.obj_name!)!.GetComponent<obj_info>()!.category_index, category);
+        }
+    }
+
+    [Fact]
+    public void Block_buttons_carry_the_current_language_name_and_name_without_a_localizator()
+    {
+        using var host = GameHost.Headless();
+        var bare = Object.Instantiate(content.BuilderScreens.BlockButton).GetComponent<obj_button>()!;
+        bare.Init("t_straight", null, 0);
+        Assert.Equal("name", bare.transform.Find("name")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("t_straight", bare.obj_name);
+        Assert.False(bare.transform.Find("icon")!.gameObject.GetComponent<Image>()!.enabled);
+
+        var loc = new GameObject("localizator");
+        var table = new Localisation { lang = SystemLanguage.English, awalable = true, blocks_names = ["Straight", "Curve"] };
+        var l = loc.AddComponent<localizator>();
+        l.cur_lang = table;
+        var named = Object.Instantiate(content.BuilderScreens.BlockButton).GetComponent<obj_button>()!;
+        named.Init("t_turn", null, 1);
+        Assert.Equal("Curve", named.transform.Find("name")!.gameObject.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void The_whats_new_window_shows_at_the_first_start_only_and_Esc_closes_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mw-builder-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = BuilderHost.Start(whatsNewSeen: false, dataDir: dir))
+            {
+                var cons = BuilderHost.Cons;
+                Assert.True(cons.wats_new_window!.activeSelf);
+                Assert.Equal(1, PlayerPrefs.GetInt("WN1"));
+                var texts = string.Join(" ", cons.wats_new_window.GetComponentsInChildren<Text>(true).Select(t => t.text));
+                Assert.Contains("Pick a category", texts);
+                host.Input.PressKey(KeyCode.Escape);
+                host.Input.ReleaseKey(KeyCode.Escape);
+                host.StepInput();
+                Assert.False(cons.wats_new_window.activeSelf);
+            }
+            using (BuilderHost.Start(whatsNewSeen: false, dataDir: dir))
+                Assert.False(BuilderHost.Cons.wats_new_window!.activeSelf);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
