@@ -6,6 +6,7 @@ using Object = Marbleway.Engine.Object;
 
 namespace Marbleway.Game.Tests.builder;
 
+[Collection("builder")]
 public class BuilderStartupTests
 {
     private static readonly string[] ScreenFields =

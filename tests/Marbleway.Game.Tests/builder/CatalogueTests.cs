@@ -3,6 +3,7 @@ using Marbleway.Game.builder;
 
 namespace Marbleway.Game.Tests.builder;
 
+[Collection("builder")]
 public class CatalogueTests
 {
     private static Prefab Block(string name, int sort) => new(name, () =>
