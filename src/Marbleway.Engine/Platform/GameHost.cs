@@ -30,6 +30,8 @@ public sealed class GameHost : IDisposable
     public static GameHost Headless(string? dataDir = null, int width = 1280, int height = 720,
         SystemLanguage language = SystemLanguage.English)
     {
+        // Scenes are known by name from the first frame on, in the game's build order.
+        GameContentAttribute.RegisterLoadedContent();
         var owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "marbleway-host-" + Guid.NewGuid().ToString("N"));
         return new GameHost(dataDir, owns, width, height, language);

@@ -17,6 +17,19 @@ public static class SceneManager
         }
     }
 
+    /// <summary>
+    /// Puts a scene at a fixed build index, moving it there if it is already listed, so the
+    /// game's order holds whoever registered a scene first.
+    /// </summary>
+    public static void AddScene(string name, Action build, int buildIndex)
+    {
+        lock (Gate)
+        {
+            Registered.RemoveAll(s => s.Name == name);
+            Registered.Insert(Math.Clamp(buildIndex, 0, Registered.Count), (name, build));
+        }
+    }
+
     public static int sceneCountInBuildSettings
     {
         get

@@ -1,4 +1,5 @@
 using Marbleway.Engine;
+using Marbleway.Game.content.blocks;
 
 [assembly: GameContent(typeof(Marbleway.Game.content.GameContent))]
 
@@ -15,7 +16,12 @@ public static class GameContent
     public static void Register()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        SceneManager.AddScene("start", StartScene.Build);
-        SceneManager.AddScene("demo", DemoScene.Build);
+        BlockCatalogue.Register();
+        // Build order: the loader in "start" opens index 1.
+        SceneManager.AddScene("start", StartScene.Build, 0);
+        SceneManager.AddScene("builder", BuilderScene.Build, 1);
+        SceneManager.AddScene("icons", IconScene.Build, 2);
+        SceneManager.AddScene("catalogue", CatalogueScene.Build, 3);
+        SceneManager.AddScene("demo", DemoScene.Build, 4);
     }
 }
