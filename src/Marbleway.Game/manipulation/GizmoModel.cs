@@ -15,6 +15,8 @@ public static class GizmoModel
     public const float ArrowLength = 1.15f;
     public const float RingRadius = 1f;
 
+    private const int GrabBalls = 32;
+
     public static readonly Color XColor = new(0.93f, 0.22f, 0.2f);
     public static readonly Color YColor = new(0.3f, 0.82f, 0.3f);
     public static readonly Color ZColor = new(0.25f, 0.5f, 1f);
@@ -59,11 +61,13 @@ public static class GizmoModel
         Arrow(move, "z", Axis.z, Vector3.UnitZ, Vector3.UnitY, ZColor, layer);
         Hub(move, layer);
 
-        // Each ring's knob sits where the ring faces a camera in front of and above the gizmo.
+        // Each ring's knob sits half-way between the points where the rings cross, on the side a
+        // camera in front of and above the gizmo sees.
         var rotate = Group("rotate", go.transform, layer);
-        Ring(rotate, "xr", Axis.xr, -Vector3.UnitZ, XColor, layer);
-        Ring(rotate, "yr", Axis.yr, -Vector3.UnitZ, YColor, layer);
-        Ring(rotate, "zr", Axis.zr, Vector3.UnitY, ZColor, layer);
+        const float s = 0.70710678f;
+        Ring(rotate, "xr", Axis.xr, new Vector3(0f, s, -s), XColor, layer);
+        Ring(rotate, "yr", Axis.yr, new Vector3(-s, 0f, -s), YColor, layer);
+        Ring(rotate, "zr", Axis.zr, new Vector3(s, s, 0f), ZColor, layer);
         rotate.gameObject.SetActive(false);
 
         var overlay = new GameObject("overlay");
@@ -116,11 +120,23 @@ public static class GizmoModel
             .AddSphere(knob * RingRadius, 0.085f, 16, 10)
             .ToMesh("ring " + name);
         Paint(h, look, color);
-        // A fatter, coarser tube to grab, so a ring is easy to catch with a finger.
-        var grab = new MeshBuilder { transform = toLocal }
-            .AddTorus(Vector3.Zero, RingRadius, 0.1f, 32, 6, turnAxis)
-            .ToMesh("ring grab " + name);
-        h.AddComponent<MeshCollider>().SetTriangles(grab.vertices, grab.triangles);
+        // A chain of balls round the ring to grab: fatter than the drawn tube, so a finger catches it.
+        var (u, w) = Across(turnAxis);
+        for (var i = 0; i < GrabBalls; i++)
+        {
+            var a = MathF.Tau * i / GrabBalls;
+            var sphere = h.AddComponent<SphereCollider>();
+            sphere.radius = 0.11f;
+            sphere.center = Vector3.Transform((u * MathF.Cos(a) + w * MathF.Sin(a)) * RingRadius, Quaternion.Inverse(rot));
+        }
+    }
+
+    /// <summary>Two unit vectors across <paramref name="axis"/> and across each other.</summary>
+    private static (Vector3 u, Vector3 w) Across(Vector3 axis)
+    {
+        var a = Vector3.Normalize(axis);
+        var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(a.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, a));
+        return (u, Vector3.Cross(a, u));
     }
 
     /// <summary>A white ball at the centre so the pivot reads; it has no collider.</summary>
