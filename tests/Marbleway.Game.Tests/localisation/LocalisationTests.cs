@@ -1,5 +1,6 @@
 using Marbleway.Engine;
 using Marbleway.Game.content;
+using Marbleway.Game.content.blocks;
 using Marbleway.Game.localisation;
 using Object = Marbleway.Engine.Object;
 
@@ -100,7 +101,7 @@ public class LocalisationTests
         foreach (var t in tables)
         {
             Assert.Equal(TextId.count, t.worlds.Count);
-            Assert.Equal(en.blocks_names.Count, t.blocks_names.Count);
+            Assert.Equal(BlockNames.Templates.Count, t.blocks_names.Count);
             Assert.Equal(en.helps.Count, t.helps.Count);
             Assert.All(t.worlds.Concat(t.blocks_names).Concat(t.helps), s => Assert.False(string.IsNullOrWhiteSpace(s)));
         }
