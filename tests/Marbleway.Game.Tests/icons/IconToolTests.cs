@@ -131,6 +131,20 @@ public class IconToolTests
     }
 
     [Fact]
+    public void The_icons_scene_writes_one_picture_per_catalogue_template_into_the_cache_folder()
+    {
+        Debug.EchoToConsole = false;
+        using var host = GameHost.Headless(width: 400, height: 300);
+        host.LoadScene("icons");
+        var batch = Object.FindObjectOfType<make_ico_batch>()!;
+        var templates = Resources.LoadAll<Prefab>("objs").Select(p => p.name + ".png").Order().ToArray();
+        Assert.NotEmpty(templates);
+        Assert.True(host.StepUntil(() => batch.done, templates.Length + 5));
+        Assert.Equal(templates, Directory.GetFiles(IconCache.FolderPath).Select(Path.GetFileName).Order());
+        Assert.All(Directory.GetFiles(IconCache.FolderPath), f => Assert.Equal((400, 300), (Read(f).width, Read(f).height)));
+    }
+
+    [Fact]
     public void Headless_the_cache_registers_and_writes_nothing()
     {
         Debug.EchoToConsole = false;
