@@ -51,35 +51,37 @@ public static class Mechanisms
             BlockKit.Anchor("exit", path)).Build();
     }
 
-    /// <summary>A short chute into a cannon that catches a ball in its breech and fires it along its barrel (+z).</summary>
+    /// <summary>
+    /// A cannon over a chute: it catches a ball in its breech and fires it along its barrel (+z).
+    /// Unarmed, it lets balls roll through underneath the barrel and out of its mouth.
+    /// </summary>
     public static GameObject Cannon()
     {
         const string name = "mech_cannon";
-        var entry = new TrackPath().Straight(0.45f);
+        var path = new TrackPath().Straight(1f);
         var barrel = BlockShape.Get(name + "/barrel", () =>
         {
             var s = new MeshSketch();
-            s.Add(b => b.AddFrustum(new Vector3(0f, 0.16f, 0.3f), new Vector3(0f, 0.16f, 0.95f), 0.2f, 0.16f, 24));
-            s.Add(b => b.AddTorus(new Vector3(0f, 0.16f, 0.95f), 0.16f, 0.035f, 24, 8, Vector3.UnitZ));
-            s.Add(b => b.AddTorus(new Vector3(0f, 0.16f, 0.45f), 0.2f, 0.03f, 24, 8, Vector3.UnitZ));
-            s.BeginSubmesh();
-            s.Add(b => b.AddDisc(new Vector3(0f, 0.16f, 0.951f), Vector3.UnitZ, 0.13f, 24));
+            s.Add(b => b.AddFrustum(new Vector3(0f, 0.16f, 0.2f), new Vector3(0f, 0.16f, 0.92f), 0.33f, 0.29f, 28, capFrom: true, capTo: false));
+            s.Add(b => b.AddTorus(new Vector3(0f, 0.16f, 0.92f), 0.29f, 0.04f, 28, 8, Vector3.UnitZ));
+            s.Add(b => b.AddTorus(new Vector3(0f, 0.16f, 0.4f), 0.33f, 0.035f, 28, 8, Vector3.UnitZ));
+            s.Add(b => b.AddSphere(new Vector3(0f, 0.16f, 0.16f), 0.12f, 16, 10));
             return BlockShape.From(name + "/barrel", s, null);
         });
         var carriage = BlockShape.Get(name + "/carriage", () =>
         {
             var s = new MeshSketch();
-            foreach (var x in new[] { -0.27f, 0.27f })
+            foreach (var x in new[] { -0.36f, 0.36f })
             {
-                s.Add(b => b.AddCylinder(new Vector3(x - 0.03f, 0.04f, 0.62f), new Vector3(x + 0.03f, 0.04f, 0.62f), 0.17f, 20));
-                s.Add(b => b.AddBox(new Vector3(x * 0.8f, 0.0f, 0.62f), new Vector3(0.05f, 0.12f, 0.5f)));
+                s.Add(b => b.AddCylinder(new Vector3(x - 0.03f, 0.02f, 0.55f), new Vector3(x + 0.03f, 0.02f, 0.55f), 0.2f, 20));
+                s.Add(b => b.AddCylinder(new Vector3(x - 0.035f, 0.02f, 0.55f), new Vector3(x + 0.035f, 0.02f, 0.55f), 0.05f, 12));
             }
             return BlockShape.From(name + "/carriage", s, null);
         });
         return BlockKit.Block(name, ObjCategory.mechs, 220).Children(
-            BlockKit.Part("entry", BlockKit.MetalChute(name + "/entry", entry), coll_tupe.metal, BlockMaterials.Metal, BlockMaterials.MetalRim),
+            BlockKit.Part("body", BlockKit.MetalChute(name, path), coll_tupe.metal, BlockMaterials.Metal, BlockMaterials.MetalRim),
             BlockKit.Decor("carriage", carriage, BlockMaterials.Dark),
-            BlockKit.Decor("barrel", barrel, BlockMaterials.Accent(BlockMaterials.Cannon), BlockMaterials.Dark)
+            BlockKit.Decor("barrel", barrel, BlockMaterials.Accent(BlockMaterials.Cannon))
                 .With<AudioSource>(a =>
                 {
                     a.playOnAwake = false;
@@ -93,14 +95,14 @@ public static class Mechanisms
                     a.AddTrigger("Shoot", "fire");
                     a.defaultState = "idle";
                 })
-                .Children(SceneNode.Obj("catch").Layer(LayerMask.IgnoreRaycastLayer).At(0f, 0.13f, 0.5f)
+                .Children(SceneNode.Obj("catch").Layer(LayerMask.IgnoreRaycastLayer).At(0f, 0.13f, 0.35f)
                     .With<SphereCollider>(c =>
                     {
                         c.isTrigger = true;
                         c.radius = 0.14f;
                     })
                     .With<cannon>()),
-            BlockKit.Anchor("exit", new Vector3(0f, -G, 1f), 0f)).Build();
+            BlockKit.Anchor("exit", path)).Build();
     }
 
     /// <summary>The firing animation: the barrel kicks back and returns; the shot happens early in it.</summary>
