@@ -19,12 +19,15 @@ public static class IconCache
     public const string Folder = "icons";
 
     /// <summary>The icon camera looks down by this many degrees...</summary>
-    public const float Pitch = 32f;
+    public const float Pitch = 45f;
 
     /// <summary>...and turned this far from the blocks' running direction, so chutes show their inside and their turn.</summary>
-    public const float Yaw = 40f;
+    public const float Yaw = 25f;
 
     public const float FieldOfView = 30f;
+
+    /// <summary>Half the smallest frame in world units.</summary>
+    public const float MinExtent = 0.14f;
 
     /// <summary>The layer icon blocks are drawn on, so nothing else of a scene gets into the picture.</summary>
     public const int Layer = 31;
@@ -182,10 +185,12 @@ public static class IconCache
     {
         var rotation = MathEx.Euler(Pitch, Yaw, 0f);
         var box = DrawnBox(obj);
+        // Small blocks keep a frame of their own size, so a marble reads smaller than a big ball.
+        box.extents = Vector3.Max(box.extents, new Vector3(MinExtent));
         var centre = box.center;
         var inverse = Quaternion.Conjugate(rotation);
         // A little room around the block; a square crop of a wide view keeps all of it.
-        var tanY = MathF.Tan(camera.fieldOfView * MathEx.Deg2Rad * 0.5f) * 0.9f;
+        var tanY = MathF.Tan(camera.fieldOfView * MathEx.Deg2Rad * 0.5f) * 0.94f;
         var tanX = tanY * Math.Min(1f, aspect);
         var distance = 0.1f;
         var e = box.extents;

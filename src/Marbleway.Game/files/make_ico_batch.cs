@@ -46,13 +46,17 @@ public sealed class make_ico_batch : Behaviour
             if (side > cell) (columns, cell) = (c, side);
         }
 
+        // The grid sits in the middle of the space under the title.
+        var rowsUsed = (tool.all.Length + columns - 1) / columns;
+        var left = 20f + (width - columns * cell) / 2f;
+        var top = -60f - MathF.Max(0f, height - rowsUsed * (cell + label)) / 2f;
         var cells = new List<SceneNode>();
         for (var i = 0; i < tool.all.Length; i++)
         {
             var name = tool.all[i].name;
             var icon = IconCache.ReadIcon(tool.file + name + ".png", name);
-            var x = 20f + i % columns * (width / columns);
-            var y = -60f - i / columns * (cell + label);
+            var x = left + i % columns * cell;
+            var y = top - i / columns * (cell + label);
             cells.Add(UiKit.Rect(name, new Vector2(0f, 1f), new Vector2(cell - 6f, cell + label - 6f), new Vector2(x, y)).Children(
                 UiKit.Rect("icon", new Vector2(0.5f, 1f), new Vector2(cell - 10f, cell - 10f), new Vector2(0f, -2f))
                     .With<Image>(img =>
