@@ -1,0 +1,106 @@
+using System.Numerics;
+using Marbleway.Engine;
+using Marbleway.Game.builder;
+using Marbleway.Game.manipulation;
+using Marbleway.Game.Tests.builder;
+using Object = Marbleway.Engine.Object;
+
+namespace Marbleway.Game.Tests.saves;
+
+public class NamesTests
+{
+    static Text Label(ball_name ball) => ball.name_ui!.GetComponent<Text>()!;
+
+    [Fact]
+    public void The_naming_window_shows_the_name_applies_typing_at_once_and_cancel_leaves_the_ball_unnamed()
+    {
+        using var b = new BuilderSaves();
+        var block = b.Place(b.Ball, 1f, 1f, ball: "A");
+        var ball = block.GetComponentInChildren<ball_name>()!;
+        b.Host.Step();
+        BuilderHost.Settle(b.Host);
+
+        BuilderHost.Click(b.Host, BuilderHost.ScreenPoint(ball.transform.position));
+
+        Assert.Equal(ConstructorState.wait, b.Cons.state);
+        Assert.True(b.Cons.ball_name_window!.activeSelf);
+        Assert.False(b.Cons.constructor_build!.activeSelf);
+        Assert.Equal("A", b.Cons.ball_name_input!.text);
+        b.Cons.BallNameInput("B");
+        Assert.Equal(("B", "B"), (ball.bname, Label(ball).text));
+
+        b.Cons.CanselSetBallName();
+
+        Assert.Equal(("", ""), (ball.bname, Label(ball).text));
+        Assert.Equal(ConstructorState.building, b.Cons.state);
+        Assert.False(b.Cons.ball_name_window.activeSelf);
+        Assert.True(b.Cons.constructor_build.activeSelf);
+
+        b.Cons.SetBallName(ball);
+        b.Cons.BallNameInput("Comet");
+        b.Cons.SetBallNameEnd();
+        Assert.Equal("Comet", ball.bname);
+    }
+
+    [Fact]
+    public void A_label_sits_on_its_ball_on_screen_and_follows_it_while_it_rolls()
+    {
+        using var b = new BuilderSaves();
+        var ball = b.Place(b.Ball, 0.5f, 0.5f, ball: "Red").GetComponentInChildren<ball_name>()!;
+        var label = ball.name_ui!;
+        var follower = label.GetComponent<ui_folower>()!;
+        b.Host.Step();
+
+        void AssertOnBall()
+        {
+            var at = b.Cons.cam!.WorldToScreenPoint(ball.transform.position + follower.offset);
+            var rect = label.GetComponent<RectTransform>()!.screenRect;
+            // The label's pivot is the labelled point.
+            var pivot = label.GetComponent<RectTransform>()!.pivot;
+            var p = new Vector2(rect.x + rect.width * pivot.X, rect.y + rect.height * pivot.Y);
+            Assert.True(Vector2.Distance(p, new Vector2(at.X, at.Y)) < 1f, $"label at {p}, ball at {at}");
+        }
+
+        AssertOnBall();
+        var before = ball.transform.position;
+        b.Cons.StartGame();
+        b.Host.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(before, ball.transform.position) > 0.05f, "the ball did not move");
+        AssertOnBall();
+        b.Cons.StopGame();
+    }
+
+    [Fact]
+    public void Recentring_picks_surface_points_ignores_empty_space_and_resets_to_the_root()
+    {
+        using var b = new BuilderSaves();
+        var rig = Object.FindObjectOfType<orbit_cam>()!;
+        var block = BuilderHost.RootBlock;
+        b.Cons.RecenterCamera();
+        Assert.Equal(ConstructorState.recenter, b.Cons.state);
+        Assert.True(b.Cons.constructor_recenter_camera!.activeSelf);
+        var goal = rig.cam_pos;
+
+        // The sky above the horizon: nothing within reach.
+        BuilderHost.Click(b.Host, new Vector2(640f, 715f));
+        Assert.Equal(goal, rig.cam_pos);
+
+        // The tower and the ground, both clear of the screen's bar at the bottom.
+        foreach (var at in new[] { BuilderHost.ScreenPoint(block.transform.position + new Vector3(0f, 2f, -0.4f)), new Vector2(300f, 420f) })
+        {
+            Assert.True(b.Cons.PickRay(at.X, at.Y, out var hit));
+            BuilderHost.Click(b.Host, at);
+            // The camera may still drift by a hair while settling, so the hit is compared within a millimetre.
+            Assert.True(Vector3.Distance(hit.point, rig.cam_pos) < 1e-3f, $"pivot {rig.cam_pos}, hit {hit.point}");
+            Assert.Equal(ConstructorState.recenter, b.Cons.state);
+            BuilderHost.Settle(b.Host);
+        }
+
+        b.Cons.ResetCamera();
+        Assert.Equal(b.Cons.root_obj!.transform.position, rig.cam_pos);
+        Assert.Equal(ConstructorState.recenter, b.Cons.state);
+        b.Cons.CloseRecenter();
+        Assert.Equal(ConstructorState.building, b.Cons.state);
+        Assert.True(b.Cons.constructor_build!.activeSelf);
+    }
+}
