@@ -2,6 +2,7 @@ using System.Numerics;
 using Marbleway.Engine;
 using Marbleway.Game.builder;
 using Marbleway.Game.content.blocks;
+using Marbleway.Game.files;
 using Marbleway.Game.localisation;
 using Marbleway.Game.manipulation;
 using Marbleway.Game.services;
@@ -20,6 +21,8 @@ public static class BuilderScene
     {
         // The language is chosen before the catalogue labels its buttons: the localizator is
         // built first, so its Awake runs before the controller's.
+        // Icons are rendered into their cache (or read from it) before the catalogue is read.
+        SceneNode.Obj("icons").With<IconCacheFill>().Build();
         if (Object.FindObjectOfType<localizator>() is null)
             SceneNode.Obj("localizator").With<localizator>(l => l.localisations = GameTexts.Tables()).Build();
         if (Object.FindObjectOfType<ads_manager>() is null) SceneNode.Obj("ads").With<ads_manager>().Build();
@@ -44,13 +47,13 @@ public static class BuilderScene
         // Behind the tower, where a track that turns back reaches the ground.
         FinishGate.Build(null, new Vector3(0f, 0f, -3.5f), 180f);
 
-        SceneNode.Obj("camera_rig").At(0f, RootBlock.Height * 0.7f, 1.2f).Turned(28f, 215f, 0f)
+        SceneNode.Obj("camera_rig").At(0f, RootBlock.Height, 0.8f).Turned(36f, 40f, 0f)
             .With<orbit_cam>(o =>
             {
                 o.cam_move_speed = 4f;
                 o.speed_rotation = 6f;
             })
-            .Children(SceneNode.Obj("Camera").Tag("MainCamera").At(0f, 0f, -9f)
+            .Children(SceneNode.Obj("Camera").Tag("MainCamera").At(0f, 0f, -7.5f)
                 .With<Camera>(c =>
                 {
                     c.backgroundColor = Palette.Backdrop;

@@ -106,13 +106,13 @@ public static partial class BuilderScreens
                         r.anchorMax = new Vector2(1f, 1f);
                         r.pivot = new Vector2(0.5f, 1f);
                         r.sizeDelta = Vector2.Zero;
-                        r.anchoredPosition = new Vector2(0f, -HeaderHeight);
                     })
                     .With<GridLayoutGroup>(g =>
                     {
                         g.cellSize = new Vector2(136, 132);
                         g.spacing = new Vector2(8, 8);
-                        g.padding = new RectOffset(12, 12, 4, 12);
+                        // The header covers the top of the view; the first row starts below it.
+                        g.padding = new RectOffset(12, 12, (int)HeaderHeight + 6, 12);
                         g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
                         g.constraintCount = 2;
                     })

@@ -6,7 +6,7 @@ namespace Marbleway.Game.content;
 public static class Palette
 {
     public static readonly Color Backdrop = Color.FromHex(0xDCE6EE);
-    public static readonly Color Ground = Color.FromHex(0xB9C7B0);
+    public static readonly Color Ground = Color.FromHex(0x8FA089);
     public static readonly Color Panel = Color.FromHex(0x2E3A46).WithAlpha(0.92f);
     public static readonly Color PanelLight = Color.FromHex(0x3C4B59);
     public static readonly Color PanelRaised = Color.FromHex(0x4A5B6B);

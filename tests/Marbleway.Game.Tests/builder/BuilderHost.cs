@@ -73,6 +73,20 @@ internal static class BuilderHost
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>A screen point near the object's projection where the pick ray hits the object's own collider.</summary>
+    public static Vector2 VisiblePoint(GameObject target)
+    {
+        var centre = ScreenPoint(target.transform.position);
+        for (var r = 0; r <= 12; r += 2)
+        for (var dx = -r; dx <= r; dx += 2)
+        for (var dy = -r; dy <= r; dy += 2)
+        {
+            var p = centre + new Vector2(dx, dy);
+            if (Cons.PickRay(p.X, p.Y, out var hit) && hit.collider.gameObject == target) return p;
+        }
+        throw new InvalidOperationException($"'{target.name}' cannot be seen from the camera");
+    }
+
     public static Vector2 ScreenPoint(GameObject ui)
     {
         var r = ui.GetComponent<RectTransform>()!.screenRect;

@@ -80,7 +80,7 @@ public class PlacingTests
         var cons = BuilderHost.Cons;
         var ball = BuilderHost.RootBlock.GetComponentInChildren<ball_name>()!;
         ball.SetBallName("Blue");
-        BuilderHost.Click(host, BuilderHost.ScreenPoint(ball.transform.position));
+        BuilderHost.Click(host, BuilderHost.VisiblePoint(ball.gameObject));
 
         Assert.Equal(ConstructorState.wait, cons.state);
         Assert.Same(ball, cons.temp_ball_name);
