@@ -42,6 +42,13 @@ sealed class BuilderSaves : IDisposable
     public GameObject Place(Prefab template, float x, float z, float yaw = 0f, string ball = "") =>
         Cons.CreateObject(template, new Vector3(x, 0.5f, z), MathEx.Euler(0f, yaw, 0f), Cons.user_id, false, ball);
 
+    /// <summary>Places a block a unit above the ground where the middle of the view looks, clear of every screen.</summary>
+    public GameObject PlaceInView(Prefab template, string ball = "")
+    {
+        if (!Cons.PickRay(640f, 380f, out var hit)) throw new InvalidOperationException("the middle of the view shows nothing");
+        return Cons.CreateObject(template, hit.point + Vector3.UnitY, Quaternion.Identity, Cons.user_id, false, ball);
+    }
+
     /// <summary>What a player sees of the track: each block's name, pose, ball name and root flag, in capture order.</summary>
     public List<string> Track() => Cons.GetCurConstruction().blocks
         .Select(b => $"{b.name} {b.trs.xp:F4},{b.trs.yp:F4},{b.trs.zp:F4} {b.trs.xa:F4},{b.trs.ya:F4},{b.trs.za:F4},{b.trs.wa:F4} " +

@@ -15,8 +15,7 @@ public class NamesTests
     public void The_naming_window_shows_the_name_applies_typing_at_once_and_cancel_leaves_the_ball_unnamed()
     {
         using var b = new BuilderSaves();
-        var block = b.Place(b.Ball, 1f, 1f, ball: "A");
-        var ball = block.GetComponentInChildren<ball_name>()!;
+        var ball = b.PlaceInView(b.Ball, "A").GetComponentInChildren<ball_name>()!;
         b.Host.Step();
         BuilderHost.Settle(b.Host);
 
@@ -46,7 +45,7 @@ public class NamesTests
     public void A_label_sits_on_its_ball_on_screen_and_follows_it_while_it_rolls()
     {
         using var b = new BuilderSaves();
-        var ball = b.Place(b.Ball, 0.5f, 0.5f, ball: "Red").GetComponentInChildren<ball_name>()!;
+        var ball = b.PlaceInView(b.Ball, "Red").GetComponentInChildren<ball_name>()!;
         var label = ball.name_ui!;
         var follower = label.GetComponent<ui_folower>()!;
         b.Host.Step();
@@ -81,9 +80,16 @@ public class NamesTests
         Assert.True(b.Cons.constructor_recenter_camera!.activeSelf);
         var goal = rig.cam_pos;
 
-        // The sky above the horizon: nothing within reach.
-        BuilderHost.Click(b.Host, new Vector2(640f, 715f));
+        // A view up into the sky: nothing within reach.
+        var view = rig.angle_vector;
+        rig.angle_vector = view with { X = -12f };
+        b.Host.Step(2);
+        var sky = new Vector2(640f, 600f);
+        Assert.False(b.Cons.PickRay(sky.X, sky.Y, out _));
+        BuilderHost.Click(b.Host, sky);
         Assert.Equal(goal, rig.cam_pos);
+        rig.angle_vector = view;
+        BuilderHost.Settle(b.Host);
 
         // The tower and the ground, both clear of the screen's bar at the bottom.
         foreach (var at in new[] { BuilderHost.ScreenPoint(block.transform.position + new Vector3(0f, 2f, -0.4f)), new Vector2(300f, 420f) })
