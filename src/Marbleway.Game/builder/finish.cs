@@ -9,4 +9,9 @@ public sealed class finish : Behaviour
     public constructor_new? cons;
 
     protected override void Awake() => cons = Object.FindObjectOfType<constructor_new>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (cons is not null && other.GetComponent<ball_name>() is { } ball) cons.FinishAddBall(ball);
+    }
 }
