@@ -73,6 +73,8 @@ public static class GameTexts
         [TextId.wats_new_title] = "What's new",
         [TextId.wats_new_text] = "Welcome to the new builder! Pick a category and a block, then touch a glowing point of the track to attach it. Every block meets the next without a gap, so any chute fits any other. Press Run to let the marbles roll, follow each ball with the camera and see which one reaches the finish first. Save your tracks, load them again and share the best ones in the Workshop.",
         [TextId.correct_hint] = "Drag the handles to move or turn the blocks",
+        [TextId.save_name_refused] = "A save name cannot be empty, \".\" or \"..\", or hold \"/\" or \"\\\".",
+        [TextId.save_failed] = "Not saved: {0}",
     });
 
     private static readonly string[] Russian = Table(new Dictionary<int, string>
@@ -140,6 +142,8 @@ public static class GameTexts
         [TextId.wats_new_title] = "Что нового",
         [TextId.wats_new_text] = "Добро пожаловать в новый конструктор! Выберите раздел и блок, затем нажмите на светящуюся точку трассы, чтобы прикрепить его. Блоки стыкуются без зазоров, поэтому любой жёлоб подходит к любому другому. Нажмите «Пуск», чтобы шарики покатились, следите камерой за каждым шариком и смотрите, кто первым доберётся до финиша. Сохраняйте трассы, загружайте их снова и делитесь лучшими в Мастерской.",
         [TextId.correct_hint] = "Тяните за ручки, чтобы сдвинуть или повернуть блоки",
+        [TextId.save_name_refused] = "Имя сохранения не может быть пустым, «.» или «..» и не может содержать «/» или «\\».",
+        [TextId.save_failed] = "Не сохранено: {0}",
     });
 
     private static readonly string[] Chinese = Table(new Dictionary<int, string>
@@ -207,6 +211,8 @@ public static class GameTexts
         [TextId.wats_new_title] = "新内容",
         [TextId.wats_new_text] = "欢迎使用全新的搭建器！选择一个分类和一个部件，然后点击轨道上发光的连接点把它装上。每个部件都能与下一个无缝衔接，任何滑道都能互相连接。点击“运行”让弹珠滚动起来，用镜头跟随每一颗弹珠，看看谁先到达终点。保存你的轨道，随时重新读取，并在创意工坊中分享你最好的作品。",
         [TextId.correct_hint] = "拖动手柄来移动或旋转部件",
+        [TextId.save_name_refused] = "存档名称不能为空，不能是“.”或“..”，也不能包含“/”或“\\”。",
+        [TextId.save_failed] = "未保存：{0}",
     });
 
     private static readonly string[] EnglishHelps =

@@ -129,6 +129,10 @@ public static class TextId
 
     public const int correct_hint = 62;
 
+    public const int save_name_refused = 63;
+
+    public const int save_failed = 64;
+
     /// <summary>How many interface texts each table holds.</summary>
-    public const int count = 63;
+    public const int count = 65;
 }
