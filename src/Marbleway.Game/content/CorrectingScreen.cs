@@ -4,10 +4,13 @@ using Marbleway.Game.manipulation;
 
 namespace Marbleway.Game.content;
 
-/// <summary>The gizmo panel's snapping switch: a grid picture whose child "on" lights up while snapping is on.</summary>
+/// <summary>
+/// The gizmo panel's snapping switch: a grid picture whose child "on" lights up while snapping
+/// is on. It is small enough for the top right corner of the gizmo panel, beside the hint.
+/// </summary>
 public static class CorrectingScreen
 {
-    public const float SnappingSize = 56f;
+    public const float SnappingSize = 48f;
 
     public static SceneNode SnappingButton(Vector2 anchor, Vector2 offset)
     {

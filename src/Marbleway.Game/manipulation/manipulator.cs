@@ -125,7 +125,7 @@ public sealed class manipulator : Behaviour
     public ManipulatorState GetState() => state;
 
     /// <summary>A point on the half-unit grid; exact halves go to the even neighbour, so 0.25 → 0 and 0.75 → 1.</summary>
-    public Vector3 Snapped(Vector3 p) => snaping
+    private Vector3 Snapped(Vector3 p) => snaping
         ? new Vector3(SnapCoordinate(p.X), SnapCoordinate(p.Y), SnapCoordinate(p.Z))
         : p;
 
