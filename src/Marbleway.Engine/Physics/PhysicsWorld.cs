@@ -25,6 +25,11 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<ConfigurableJoint> _joints = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly Dictionary<Arbiter, StrongBox<Vector3>> _arbiters = new();
+    // Each arbiter's shape pair, read while its handle is sure to be valid. Jitter2 can free an
+    // arbiter without an EndCollide call (a shape leaving its body), so its handle is only read
+    // after the world confirms the pair still has this arbiter.
+    private readonly Dictionary<Arbiter, ArbiterKey> _arbiterKeys = new();
+    private readonly List<Arbiter> _staleArbiters = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly ContactFilter _contactFilter;
@@ -181,7 +186,17 @@ public sealed class PhysicsWorld : IDisposable
         if (s is IColliderShape cs) _shapeOwners[s.ShapeId] = cs.Owner;
     }
 
-    internal void UnregisterShape(RigidBodyShape s) => _shapeOwners.Remove(s.ShapeId);
+    internal void UnregisterShape(RigidBodyShape s)
+    {
+        _shapeOwners.Remove(s.ShapeId);
+        // Removing a shape frees its arbiters without an EndCollide call; drop them while their
+        // handles are still valid.
+        List<Arbiter>? gone = null;
+        foreach (var (a, key) in _arbiterKeys)
+            if (key.Key1 == s.ShapeId || key.Key2 == s.ShapeId) (gone ??= new()).Add(a);
+        if (gone is not null)
+            foreach (var a in gone) ForgetArbiter(a);
+    }
 
     internal void WatchBody(RigidBody body)
     {
@@ -198,7 +213,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var a in _arbiters.Keys)
             if (a.Body1 == body || a.Body2 == body) (gone ??= new()).Add(a);
         if (gone is not null)
-            foreach (var a in gone) _arbiters.Remove(a);
+            foreach (var a in gone) ForgetArbiter(a);
     }
 
     private static Rigidbody? FindBodyFor(Transform t)
@@ -362,6 +377,7 @@ public sealed class PhysicsWorld : IDisposable
         // The velocities as the step began: the speed at which the pair came together.
         var rel = StepVelocity(a.Body2) - StepVelocity(a.Body1);
         _arbiters[a] = new StrongBox<Vector3>(rel);
+        _arbiterKeys[a] = a.Handle.Data.Key;
         // CCD opens contacts before the touch and may slow a ball so that the touching contact
         // starts afresh at low speed; the pair remembers the faster approach for a few steps.
         ref var cd = ref a.Handle.Data;
@@ -374,10 +390,23 @@ public sealed class PhysicsWorld : IDisposable
 
     private static Vector3 StepVelocity(RigidBody b) => b.Tag is BodyHost { Owner: not null } h ? h.StepVelocity : Vector3.Zero;
 
-    private void OnEndCollide(Arbiter a) => _arbiters.Remove(a);
+    private void OnEndCollide(Arbiter a) => ForgetArbiter(a);
+
+    private void ForgetArbiter(Arbiter a)
+    {
+        _arbiters.Remove(a);
+        _arbiterKeys.Remove(a);
+    }
+
+    private bool IsLive(Arbiter a) =>
+        _arbiterKeys.TryGetValue(a, out var key) && World.GetArbiter(key.Key1, key.Key2, out var live) && ReferenceEquals(live, a);
 
     private void DiffContacts()
     {
+        foreach (var arbiter in _arbiters.Keys)
+            if (!IsLive(arbiter)) _staleArbiters.Add(arbiter);
+        foreach (var a in _staleArbiters) ForgetArbiter(a);
+        _staleArbiters.Clear();
         foreach (var (arbiter, approach) in _arbiters)
         {
             ref var cd = ref arbiter.Handle.Data;
@@ -693,6 +722,7 @@ public sealed class PhysicsWorld : IDisposable
         _joints.Clear();
         _hosts.Clear();
         _arbiters.Clear();
+        _arbiterKeys.Clear();
         _contactPairs.Clear();
         _events.Clear();
         World.Dispose();

@@ -8,7 +8,9 @@ public sealed class GameObject : Object
     private int _layer;
     private string _tag = "Untagged";
 
-    public GameObject(string name = "GameObject") : this(name, EngineContext.Current?.Scene)
+    [ThreadStatic] private static int _detachedDepth;
+
+    public GameObject(string name = "GameObject") : this(name, _detachedDepth > 0 ? null : EngineContext.Current?.Scene)
     {
     }
 
@@ -27,8 +29,20 @@ public sealed class GameObject : Object
         scene?.Register(this);
     }
 
-    /// <summary>Makes an object that belongs to no scene (prefab templates); it never activates.</summary>
-    internal static GameObject Detached(string name) => new(name, scene: null);
+    /// <summary>
+    /// While the returned scope is open, new objects on this thread belong to no scene: they never
+    /// wake, are never found by look-ups and outlive every scene and context (prefab templates).
+    /// </summary>
+    internal static DetachedScope BuildDetached()
+    {
+        _detachedDepth++;
+        return new DetachedScope();
+    }
+
+    internal readonly struct DetachedScope : IDisposable
+    {
+        public void Dispose() => _detachedDepth--;
+    }
 
     public Transform transform { get; }
 

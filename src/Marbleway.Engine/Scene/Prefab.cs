@@ -5,6 +5,7 @@ namespace Marbleway.Engine;
 /// <summary>A named template: a function that builds a fresh object tree each time.</summary>
 public sealed class Prefab(string name, Func<GameObject> build)
 {
+    private readonly Lock _gate = new();
     private GameObject? _template;
 
     public string name { get; } = name;
@@ -14,22 +15,20 @@ public sealed class Prefab(string name, Func<GameObject> build)
     {
         get
         {
-            if (_template is not null) return _template;
-            var scene = EngineContext.Current?.Scene;
-            scene?.BeginDeferAwake();
-            try
-            {
-                _template = build();
-                _template.name = name;
-                _template.SetActive(false);
-                _template.SourcePrefab = this;
-                Object.DontDestroyOnLoad(_template);
-            }
-            finally
-            {
-                scene?.EndDeferAwake();
-            }
-            return _template;
+            lock (_gate) return _template ??= BuildTemplate();
+        }
+    }
+
+    private GameObject BuildTemplate()
+    {
+        // The template belongs to no scene, so it survives every scene and context that reads it.
+        using (GameObject.BuildDetached())
+        {
+            var template = build();
+            template.name = name;
+            template.SetActive(false);
+            template.SourcePrefab = this;
+            return template;
         }
     }
 

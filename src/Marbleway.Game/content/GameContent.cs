@@ -8,14 +8,25 @@ namespace Marbleway.Game.content;
 /// <summary>Registers the game's scenes in build order; safe to call more than once.</summary>
 public static class GameContent
 {
-    private static int _registered;
+    private static readonly Lock Gate = new();
+    private static bool _registered;
 
     /// <summary>The workshop server given on the command line; null means the embedded store.</summary>
     public static string? WorkshopUrl { get; set; }
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // Callers on other threads wait until the whole catalogue stands.
+        lock (Gate)
+        {
+            if (_registered) return;
+            RegisterAll();
+            _registered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         BlockCatalogue.Register();
         // Build order: the loader in "start" opens index 1.
         SceneManager.AddScene("start", StartScene.Build, 0);

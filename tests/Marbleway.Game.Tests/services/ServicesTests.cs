@@ -17,6 +17,19 @@ public class ServicesTests
         return host;
     }
 
+    // The analytics check completes on the thread pool, which a busy test run can hold up for a while.
+    private static bool StepUntilInRealTime(GameHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            host.Step();
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
     [Fact]
     public void Loader_opens_the_game_scene_after_half_a_second_and_again_on_return()
     {
@@ -85,7 +98,7 @@ public class ServicesTests
         AnalyticsServices.Current = new LocalAnalyticsClient { Status = status };
         using var host = GameHost.Headless();
         host.LoadScene("start");
-        Assert.True(host.StepUntil(() => host.Log.Entries.Any(e => e.Text == line), 120));
+        Assert.True(StepUntilInRealTime(host, () => host.Log.Entries.Any(e => e.Text == line)));
         Assert.Contains(host.Log.Entries, e => e.Type == type && e.Text == line);
     }
 }
