@@ -2,6 +2,7 @@ using System.Collections;
 using Marbleway.Engine;
 using Marbleway.Game.content;
 using Marbleway.Game.files;
+using Marbleway.Game.localisation;
 using Marbleway.Game.workshop;
 using Object = Marbleway.Engine.Object;
 
@@ -9,8 +10,10 @@ namespace Marbleway.Game.builder;
 
 public sealed partial class constructor_new
 {
-    /// <summary>Shown on the save screen when a name is refused.</summary>
+    /// <summary>Shown on the save screen when a name is refused (the English text; the language tables hold the others).</summary>
     public const string SaveNameRefused = "A save name cannot be empty, \".\" or \"..\", or hold \"/\" or \"\\\".";
+
+    const string SaveFailed = "Not saved: {0}";
 
     /// <summary>The text on the save screen that says why nothing was saved; made when first needed.</summary>
     Text? save_error_text;
@@ -81,7 +84,7 @@ public sealed partial class constructor_new
     public void SaveOk()
     {
         if (!SaveFolders.IsSingleFolderName(temp_name))
-            ShowSaveError(SaveNameRefused);
+            ShowSaveError(Says(TextId.save_name_refused, SaveNameRefused));
         else if (CheckSaveAllready(temp_name))
             SaveAllreadyHave();
         else if (SaveToFile(temp_name))
@@ -146,7 +149,7 @@ public sealed partial class constructor_new
         if (!SaveFolders.IsSingleFolderName(tf))
         {
             Debug.LogError($"The save '{tf}' was not written: the name is refused");
-            ShowSaveError(SaveNameRefused);
+            ShowSaveError(Says(TextId.save_name_refused, SaveNameRefused));
             return false;
         }
         string? error;
@@ -162,7 +165,7 @@ public sealed partial class constructor_new
             error = e.Message;
         }
         Debug.LogError($"The save '{tf}' was not written: {error}");
-        ShowSaveError($"Not saved: {error}");
+        ShowSaveError(Says(TextId.save_failed, SaveFailed).Replace("{0}", error));
         return false;
     }
 
@@ -178,6 +181,13 @@ public sealed partial class constructor_new
         if (save_error_text is null) return;
         save_error_text.text = message ?? "";
         save_error_text.gameObject.SetActive(message is not null);
+    }
+
+    /// <summary>A text of the current language, or the English one when there is no table.</summary>
+    static string Says(int id, string english)
+    {
+        var words = Object.FindObjectOfType<localizator>()?.cur_lang?.worlds;
+        return words is not null && (uint)id < (uint)words.Count && !string.IsNullOrEmpty(words[id]) ? words[id] : english;
     }
 
     // ---- load screen ------------------------------------------------------------------
