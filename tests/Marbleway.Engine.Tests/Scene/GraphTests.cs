@@ -163,3 +163,29 @@ public class GraphTests
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
+
+public class TemplateLifetimeTests
+{
+    private sealed class Tag : Behaviour
+    {
+    }
+
+    [Fact]
+    public void A_template_read_in_one_game_serves_the_next()
+    {
+        var prefab = new Prefab("kept", () =>
+        {
+            var go = new GameObject("kept");
+            go.AddComponent<Tag>();
+            return go;
+        });
+        using (new TestScene())
+        {
+            Assert.NotNull(prefab.Template.GetComponent<Tag>());
+            Assert.Empty(Object.FindObjectsOfType<Tag>(true));
+        }
+        using var second = new TestScene();
+        Assert.NotNull(prefab.Template.GetComponent<Tag>());
+        Assert.NotNull(Object.Instantiate(prefab).GetComponent<Tag>());
+    }
+}
