@@ -105,7 +105,9 @@ internal static class BlockKit
         return BlockShape.From(key, drawn, col);
     });
 
-    public const float RimX = 0.2625f;
+    // Rims and rails stand just outside the inner wall line, so a ball hugging a wooden wall
+    // meets no lip where a metal chute begins.
+    public const float RimX = Profiles.HalfWidth + RimRadius;
     public const float RimY = 0.145f;
     public const float RimRadius = 0.035f;
 }

@@ -29,11 +29,17 @@ public static class MetalChutes
             var col = new MeshSketch();
             foreach (var x in new[] { -BlockKit.RimX, BlockKit.RimX })
             {
-                foreach (var y in new[] { 0.07f, 0.15f })
-                {
-                    Sweep.Add(drawn, path, Profiles.Circle(x, y, 0.028f), closed: true, caps: true);
-                    Sweep.Add(col, path, Profiles.Circle(x, y, 0.028f), closed: true);
-                }
+                var rx = MathF.Sign(x) * (Profiles.HalfWidth + RailRadius);
+                foreach (var y in new[] { 0.07f, 0.152f })
+                    Sweep.Add(drawn, path, Profiles.Circle(rx, y, RailRadius), closed: true, caps: true);
+                // The rails collide as one flat face on the common wall line: round rails would
+                // let a ball lean a little further out than the wall of the next chute.
+                var w = Profiles.HalfWidth;
+                var s = MathF.Sign(x);
+                Vector2[] face = s > 0
+                    ? [new(w, 0.042f), new(w + 0.056f, 0.042f), new(w + 0.056f, 0.18f), new(w, 0.18f)]
+                    : [new(-w - 0.056f, 0.042f), new(-w, 0.042f), new(-w, 0.18f), new(-w - 0.056f, 0.18f)];
+                Sweep.Add(col, path, face, closed: true);
             }
             return BlockShape.From(name + "/rails", drawn, col);
         });
@@ -42,8 +48,9 @@ public static class MetalChutes
             var s = new MeshSketch();
             foreach (var x in new[] { -BlockKit.RimX, BlockKit.RimX })
             {
+                var px = MathF.Sign(x) * (Profiles.HalfWidth + RailRadius + 0.01f);
                 foreach (var z in new[] { 0.12f, 0.5f, 0.88f })
-                    s.Add(b => b.AddCylinder(new Vector3(x, -0.02f - G * z, z), new Vector3(x, 0.16f - G * z, z), 0.018f, 10));
+                    s.Add(b => b.AddCylinder(new Vector3(px, -0.02f - G * z, z), new Vector3(px, 0.16f - G * z, z), 0.018f, 10));
             }
             return BlockShape.From(name + "/posts", s, null);
         });
@@ -53,6 +60,8 @@ public static class MetalChutes
             BlockKit.Decor("posts", posts, BlockMaterials.Metal),
             BlockKit.Anchor("exit", path)).Build();
     }
+
+    private const float RailRadius = 0.028f;
 
     public static GameObject CurveLeft() => Chute("metal_curve_left", 120, new TrackPath().Arc(0.75f, -90f));
 
@@ -117,8 +126,7 @@ public static class MetalChutes
                 {
                     var p = Inner(t);
                     var rim = side == 0 ? p[0] : p[^1];
-                    var outward = new Vector2(MathF.Sign(rim.X) * 0.0125f, 0f);
-                    return Profiles.Circle(rim.X + outward.X, rim.Y + 0.015f, BlockKit.RimRadius);
+                    return Profiles.Circle(rim.X + MathF.Sign(rim.X) * BlockKit.RimRadius, rim.Y + 0.015f, BlockKit.RimRadius);
                 }
                 Sweep.Add(drawn, path, Rim, closed: true, caps: true);
                 Sweep.Add(col, path, Rim, closed: true);

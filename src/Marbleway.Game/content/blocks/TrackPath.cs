@@ -49,23 +49,44 @@ internal sealed class TrackPath
     }
 
     /// <summary>An arc of centre-line radius <paramref name="radius"/> turning <paramref name="degrees"/>, its grade moving from g0 to g1.</summary>
-    public TrackPath Arc(float radius, float degrees, float g0 = Grade, float? g1 = null, int segments = 0)
+    public TrackPath Arc(float radius, float degrees, float g0 = Grade, float? g1 = null)
     {
         var gEnd = g1 ?? g0;
-        if (segments <= 0) segments = Math.Max(4, (int)MathF.Ceiling(MathF.Abs(degrees) / 5f));
         var s0 = End;
         var side = MathF.Sign(degrees);
         var centre = s0.Position + Right(s0.Yaw) * radius * side;
-        var arc = radius * MathF.Abs(degrees) * MathEx.Deg2Rad;
-        for (var i = 1; i <= segments; i++)
+        var total = MathF.Abs(degrees);
+        var arc = radius * total * MathEx.Deg2Rad;
+        foreach (var turned in ArcSteps(total))
         {
-            var yaw = s0.Yaw + degrees * i / segments;
-            var s = arc * i / segments;
+            var yaw = s0.Yaw + side * turned;
+            var f = turned / total;
+            var s = arc * f;
             var drop = g0 * s + (gEnd - g0) * s * s / (2f * arc);
             var flat = centre - Right(yaw) * radius * side;
-            _stations.Add(new TrackStation(new Vector3(flat.X, s0.Position.Y - drop, flat.Z), yaw, g0 + (gEnd - g0) * i / segments, s0.Distance + s));
+            _stations.Add(new TrackStation(new Vector3(flat.X, s0.Position.Y - drop, flat.Z), yaw, g0 + (gEnd - g0) * f, s0.Distance + s));
         }
         return this;
+    }
+
+    // A chord leans off the tangent by half its step, and where the arc meets the next block the
+    // walls must stay well inside the physics' coplanar limit, so the end steps are a single
+    // degree. In between, steps of about five degrees keep inner edges (each a little drag on a
+    // rolling ball) few.
+    private static IEnumerable<float> ArcSteps(float total)
+    {
+        const float end = 1f;
+        if (total <= 4f * end)
+        {
+            var n = Math.Max(2, (int)MathF.Ceiling(total / end));
+            for (var i = 1; i <= n; i++) yield return total * i / n;
+            yield break;
+        }
+        yield return end;
+        var middle = total - 2f * end;
+        var steps = Math.Max(1, (int)MathF.Ceiling(middle / 5f));
+        for (var i = 1; i <= steps; i++) yield return end + middle * i / steps;
+        yield return total;
     }
 
     public static Vector3 Heading(float yawDegrees)

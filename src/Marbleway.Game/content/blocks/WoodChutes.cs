@@ -86,7 +86,7 @@ public static class WoodChutes
 
     // Split layout: the floor widens into two lanes 0.6 apart behind a wedge set a little right
     // of the middle, so a ball that comes in straight goes left.
-    internal const float SplitLength = 1.1f;
+    internal const float SplitLength = 1.2f;
     internal const float LaneOffset = 0.3f;
 
     public static GameObject Split()
@@ -111,7 +111,8 @@ public static class WoodChutes
                 s.Add(b => b.AddCylinder(new Vector3(side * 0.27f, -0.04f - G * 0.3f, 0.3f), new Vector3(side * 0.27f, 0.18f - G * 0.3f, 0.3f), 0.02f, 12));
                 s.Add(b => b.AddCylinder(new Vector3(side * 0.57f, -0.04f - G * 0.65f, 0.65f), new Vector3(side * 0.57f, 0.18f - G * 0.65f, 0.65f), 0.02f, 12));
             }
-            Shapes.Prism(s, [new(0.01f, 0.5f), new(0.05f, 0.8f), new(0.05f, SplitLength), new(-0.05f, SplitLength), new(-0.05f, 0.8f)], -0.04f, 0.18f);
+            // The tip stands far enough from the corners where the floor widens for the big ball to pass.
+            Shapes.Prism(s, [new(0.01f, 0.72f), new(0.05f, 0.95f), new(0.05f, SplitLength), new(-0.05f, SplitLength), new(-0.05f, 0.95f)], -0.04f, 0.18f);
             return BlockShape.Solid(name + "/walls", s);
         });
         var y = -G * SplitLength;
