@@ -1,0 +1,42 @@
+using Marbleway.Engine;
+using Marbleway.Game.builder;
+using Marbleway.Game.content;
+using Marbleway.Game.manipulation;
+using Object = Marbleway.Engine.Object;
+
+namespace Marbleway.Game.Tests.run;
+
+/// <summary>The builder scene, headless, with its controller and camera rig at hand.</summary>
+internal sealed class BuilderRun : IDisposable
+{
+    public BuilderRun()
+    {
+        Rig = new RunRig();
+        try
+        {
+            Host.LoadScene("builder");
+        }
+        catch (ArgumentException)
+        {
+            // Until the game lists the builder among its scenes.
+            SceneManager.AddScene("builder", BuilderScene.Build);
+            Host.LoadScene("builder");
+        }
+        Host.Step();
+        Cons = Object.FindObjectOfType<constructor_new>()!;
+        Cam = Object.FindObjectOfType<orbit_cam>()!;
+        Root = Cons.root_obj!;
+    }
+
+    public RunRig Rig { get; }
+
+    public GameHost Host => Rig.Host;
+
+    public constructor_new Cons { get; }
+
+    public orbit_cam Cam { get; }
+
+    public GameObject Root { get; }
+
+    public void Dispose() => Rig.Dispose();
+}
