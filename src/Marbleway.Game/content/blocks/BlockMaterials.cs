@@ -53,14 +53,14 @@ internal static class BlockMaterials
     public static readonly Color Domino = Color.FromHex(0x2B3C8F);
     public static readonly Color Pumpkin = Color.FromHex(0xF07A12);
 
-    private static readonly Dictionary<Color, Material> Accents = new();
+    private static readonly Dictionary<(Color, float), Material> Accents = new();
 
-    /// <summary>One shared material per accent colour.</summary>
+    /// <summary>One shared material per accent colour and glossiness.</summary>
     public static Material Accent(Color color, float glossiness = 0.45f)
     {
         lock (Accents)
         {
-            if (!Accents.TryGetValue(color, out var m)) Accents[color] = m = new Material(color) { name = "accent", glossiness = glossiness };
+            if (!Accents.TryGetValue((color, glossiness), out var m)) Accents[(color, glossiness)] = m = new Material(color) { name = "accent", glossiness = glossiness };
             return m;
         }
     }

@@ -15,18 +15,24 @@ public static class CatalogueScene
     private const int Columns = 7;
     private const float Spacing = 2.1f;
 
+    private static readonly string[] SampleTrack =
+    [
+        "wood_straight", "metal_rail", "wood_curve_left", "wood_curve_right", "metal_slope", "metal_curve_right",
+        "metal_curve_left", "wood_s_bend", "metal_halfpipe", "wood_slope_gentle", "wood_funnel", "metal_drop", "wood_jump", "wood_straight",
+    ];
+
     public static void Build()
     {
         RenderSettings.ambientLight = new Color(0.5f, 0.52f, 0.58f);
         var rows = (BlockCatalogue.All.Count + Columns - 1) / Columns;
         var centre = new Vector3((Columns - 1) * Spacing / 2f, 0f, (rows - 1) * Spacing / 2f);
-        SceneNode.Obj("Main Camera").Tag("MainCamera").At(centre + new Vector3(0f, 9.5f, -9f))
+        SceneNode.Obj("Main Camera").Tag("MainCamera").At(centre + new Vector3(-7.5f, 10f, -9.5f))
             .With<Camera>(c =>
             {
                 c.backgroundColor = Palette.Backdrop;
                 c.fieldOfView = 52f;
             })
-            .Do(go => go.transform.LookAt(centre + new Vector3(0f, 0f, 0.6f)))
+            .Do(go => go.transform.LookAt(centre + new Vector3(-2.6f, -0.8f, 0.6f)))
             .Build();
         SceneNode.Obj("Sun").Turned(55f, -30f, 0f)
             .With<Light>(l =>
@@ -48,7 +54,17 @@ public static class CatalogueScene
             var at = new Vector3(i % Columns * Spacing, 0f, (rows - 1 - i / Columns) * Spacing);
             Object.Instantiate(BlockCatalogue.All[i], at - new Vector3(0f, 0f, 0.5f), Quaternion.Identity);
         }
-        RootBlock.Build(null).transform.position = new Vector3(-2.6f, -1f, centre.Z + 1.5f);
-        FinishGate.Build(null, new Vector3(-2.6f, -1f, centre.Z - 2.5f), 0f);
+        // A track from the start tower down to the finish, joined at attachment points as the builder joins them.
+        var tower = RootBlock.Build(null);
+        tower.transform.SetPositionAndRotation(new Vector3(-3.5f, -1f, 8.5f), TrackPath.Level(180f));
+        var exit = tower.transform.Find("exit")!;
+        var (pos, turn) = (exit.position, exit.rotation);
+        foreach (var name in SampleTrack)
+        {
+            var block = Object.Instantiate(BlockCatalogue.All.First(p => p.name == name), pos, turn);
+            var next = block.GetComponentInChildren<manipulation.anhor>()!.transform;
+            (pos, turn) = (next.position, next.rotation);
+        }
+        FinishGate.Build(null, new Vector3(pos.X, -1f, pos.Z - 0.8f), 180f);
     }
 }

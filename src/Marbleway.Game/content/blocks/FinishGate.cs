@@ -20,7 +20,8 @@ public static class FinishGate
             pixels[y * tex.width + x] = ((x / cell + y / cell) & 1) == 0 ? new Color(0.12f, 0.12f, 0.14f) : new Color(0.97f, 0.97f, 0.95f);
         tex.SetPixels(pixels);
         tex.Apply();
-        return new Material(Color.white) { name = "finish_banner", mainTexture = tex, glossiness = 0.1f };
+        // The banner's coordinates run in units: 1.5 across and 0.26 high carry the twelve by two squares.
+        return new Material(Color.white) { name = "finish_banner", mainTexture = tex, mainTextureScale = new Vector2(1f / 1.5f, 1f / 0.26f), glossiness = 0.1f };
     });
 
     /// <summary>Builds the gate standing on the ground at <paramref name="position"/>, its opening facing along its +z turned by <paramref name="yawDegrees"/>.</summary>

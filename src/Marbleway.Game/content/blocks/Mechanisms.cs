@@ -23,18 +23,18 @@ public static class Mechanisms
         var fan = BlockShape.Get(name + "/fan", () =>
         {
             var s = new MeshSketch();
-            var hub = new Vector3(0f, 0.46f, 0.02f);
-            s.Add(b => b.AddTorus(hub, 0.2f, 0.03f, 32, 10, Vector3.UnitZ));
+            var hub = new Vector3(0f, 0.48f, 0.02f);
+            s.Add(b => b.AddTorus(hub, 0.22f, 0.035f, 32, 10, Vector3.UnitZ));
             s.Add(b => b.AddCylinder(hub - new Vector3(0f, 0f, 0.06f), hub + new Vector3(0f, 0f, 0.04f), 0.05f, 16));
             for (var i = 0; i < 4; i++)
             {
                 s.Transform = Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(0f, 0.1f, 0f) *
                               Matrix4x4.CreateRotationZ(i * MathF.PI / 2f + 0.4f) * Matrix4x4.CreateTranslation(hub);
-                s.Add(b => b.AddBox(Vector3.Zero, new Vector3(0.07f, 0.15f, 0.012f)));
+                s.Add(b => b.AddBox(Vector3.Zero, new Vector3(0.09f, 0.17f, 0.014f)));
             }
             s.Transform = Matrix4x4.Identity;
             foreach (var x in new[] { -1f, 1f })
-                s.Add(b => b.AddCylinder(new Vector3(x * BlockKit.RimX, 0.17f, 0.02f), new Vector3(x * 0.17f, 0.36f, 0.02f), 0.022f, 10));
+                s.Add(b => b.AddCylinder(new Vector3(x * BlockKit.RimX, 0.17f, 0.02f), new Vector3(x * 0.19f, 0.37f, 0.02f), 0.022f, 10));
             return BlockShape.From(name + "/fan", s, null);
         });
         return BlockKit.Block(name, ObjCategory.mechs, 210).With<fun_act>().Children(
