@@ -55,6 +55,7 @@ public sealed partial class constructor_new
         Show(constructor_correct_select, false);
         Show(constructor_correct_correct, true);
         state = ConstructorState.correcting;
+        StartManipulator();
         PlayButton();
     }
 
@@ -208,7 +209,11 @@ public sealed partial class constructor_new
         temp_ball_name = bn;
         Show(constructor_build, false);
         Show(ball_name_window, true);
-        if (ball_name_input is not null) ball_name_input.text = bn.bname ?? "";
+        if (ball_name_input is not null)
+        {
+            ball_name_input.text = bn.bname ?? "";
+            ball_name_input.ActivateInputField();
+        }
     }
 
     public void BallNameInput(string n)

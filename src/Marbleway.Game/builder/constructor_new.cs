@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marbleway.Engine;
 using Marbleway.Game.manipulation;
+using Marbleway.Game.workshop;
 using Object = Marbleway.Engine.Object;
 
 namespace Marbleway.Game.builder;
@@ -99,11 +100,9 @@ public sealed partial class constructor_new : Behaviour
 
     public string workshop_creation_name = "";
 
-    /// <summary>The workshop client; its component arrives with the workshop screens.</summary>
-    public Component? db;
+    public database? db;
 
-    /// <summary>The player's store; its component arrives with the workshop screens.</summary>
-    public Component? cloud;
+    public cloud_save? cloud;
 
     public Prefab? workshop_creation_load_button;
 
@@ -147,7 +146,7 @@ public sealed partial class constructor_new : Behaviour
     public Prefab? monipulator_prefab;
 
     /// <summary>The gizmo while correcting.</summary>
-    public Component? temp_manipulator;
+    public manipulator? temp_manipulator;
 
     public Material? correction_material;
 
@@ -182,13 +181,15 @@ public sealed partial class constructor_new : Behaviour
         user_id = SystemInfo.deviceUniqueIdentifier;
         CheckDirectories();
         aud = GetComponent<AudioSource>();
-        db = null;
-        cloud = null;
+        db = Object.FindObjectOfType<database>();
+        cloud = Object.FindObjectOfType<cloud_save>();
         orbit_camera = Object.FindObjectOfType<orbit_cam>();
         FindScreens();
         root_obj = Object.FindObjectOfType<root>()?.gameObject;
         cam = Object.FindObjectOfType<Camera>();
+        UpdateSaves();
         GetAllObjs();
+        CheckForTempFile();
         CheckWatsNew();
     }
 

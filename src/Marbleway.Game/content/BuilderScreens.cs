@@ -2,6 +2,7 @@ using System.Numerics;
 using Marbleway.Engine;
 using Marbleway.Game.builder;
 using Marbleway.Game.localisation;
+using Marbleway.Game.manipulation;
 using G = Marbleway.Game.content.Icons.Glyph;
 
 namespace Marbleway.Game.content;
@@ -34,8 +35,10 @@ public static partial class BuilderScreens
             {
                 cons = c;
                 c.objs_select_button = BlockButton;
-                c.ball_name_ui_folower = BallLabel;
+                c.ball_name_ui_folower = SaveLoadScreens.BallLabel();
                 c.finish_ball_name = FinishRow;
+                c.load_button = SaveLoadScreens.LoadRow();
+                c.monipulator_prefab = GizmoModel.Template();
                 c.correction_material = new Material(Palette.Selected) { emissionColor = Palette.Selected * 0.3f };
                 c.deletion_material = new Material(Palette.Marked) { emissionColor = Palette.Marked * 0.3f };
                 c.button_sound = BuilderSounds.ButtonClick;
@@ -52,9 +55,9 @@ public static partial class BuilderScreens
                     Deletion(C),
                     CameraScreen(C),
                     BallName(C)),
-                Game(),
-                Save(),
-                Load(),
+                Game(C),
+                Save(C),
+                Load(C),
                 Workshop(),
                 WorkshopSended(),
                 WatsNew(C));
@@ -70,6 +73,10 @@ public static partial class BuilderScreens
         ["constructor/correcting/correcting", "constructor/correcting/correcting/cancel"],
         ["constructor/correcting/select", "constructor/correcting/select/cancel"],
         ["constructor/camera", "constructor/camera/bar/close"],
+        ["save/save_allready_have", "save/save_allready_have/window/cancel"],
+        ["save/save_input", "save/save_input/window/cancel"],
+        ["load/no_saves", "load/no_saves/window/ok"],
+        ["load/load", "load/load/close"],
     ];
 
     /// <summary>Fills the Esc list once the controller's tree is complete.</summary>
@@ -106,7 +113,7 @@ public static partial class BuilderScreens
                     .Children(UiKit.Text("Text", TextId.next_block, "Next block", 20, TextAnchor.MiddleLeft))),
             CategoryPanel(c),
             ToolBar(c),
-            UiKit.ToolButton("run", G.Run, TextId.tool_run, "Run", BottomRight, new Vector2(-Margin, Margin), null, Palette.Go,
+            UiKit.ToolButton("run", G.Run, TextId.tool_run, "Run", BottomRight, new Vector2(-Margin, Margin), () => c().StartGame(), Palette.Go,
                 new Vector2(140, 78)),
             UiKit.Panel("hint", Bottom, new Vector2(560, 48), new Vector2(ListWidth / 2f, Margin), Palette.Panel.WithAlpha(0.75f))
                 .With<Image>(i => i.raycastTarget = false)
@@ -125,8 +132,8 @@ public static partial class BuilderScreens
         // Right to left, so the camera tools sit nearest the view's edge.
         return SceneNode.Obj("tools").With<RectTransform>(r => r.Stretch()).Children(
             Tool("workshop", G.Workshop, TextId.tool_workshop, "Workshop", null),
-            Tool("load", G.Load, TextId.tool_load, "Load", null),
-            Tool("save", G.Save, TextId.tool_save, "Save", null),
+            Tool("load", G.Load, TextId.tool_load, "Load", () => c().OpenLoadGUI()),
+            Tool("save", G.Save, TextId.tool_save, "Save", () => c().OpenSaveGUI()),
             Tool("camera", G.View, TextId.tool_camera, "View", () => c().RecenterCamera()),
             Tool("delete", G.Delete, TextId.tool_delete, "Delete", () => c().OpenDeletion()),
             Tool("correct", G.Edit, TextId.tool_correct, "Edit", () => c().OpenCorrection()));
@@ -145,14 +152,17 @@ public static partial class BuilderScreens
         SceneNode.Obj("correcting").With<RectTransform>(r => r.Stretch()).Active(false).Children(
             Bar("select", TextId.correct_select_hint, "Touch the blocks you want to move", 560,
                 UiKit.WideButton("correct", G.Edit, TextId.correct_selected, "Edit selected", new Vector2(0f, 0f), new Vector2(300, 56),
-                    new Vector2(16, 16), null, Palette.Accent).Active(false),
+                    new Vector2(16, 16), () => c().CorrectObjects(), Palette.Accent).Active(false),
                 UiKit.WideButton("cancel", G.Close, TextId.cancel, "Cancel", new Vector2(1f, 0f), new Vector2(200, 56), new Vector2(-16, 16),
                     () => c().CancelCorrecting())).Active(false),
-            Bar("correcting", TextId.correct_select_hint, "Drag the handles to move the blocks", 860,
-                UiKit.WideButton("move", G.Edit, TextId.correct_move, "Move", BottomLeft, new Vector2(150, 56), new Vector2(16, 16), null),
-                UiKit.WideButton("rotate", G.Rotate, TextId.correct_rotate, "Rotate", BottomLeft, new Vector2(150, 56), new Vector2(176, 16), null),
+            Bar("correcting", TextId.correct_hint, "Drag the handles to move or turn the blocks", 860,
+                UiKit.WideButton("move", G.Edit, TextId.correct_move, "Move", BottomLeft, new Vector2(150, 56), new Vector2(16, 16),
+                    () => c().SetManipulatorMove()),
+                UiKit.WideButton("rotate", G.Rotate, TextId.correct_rotate, "Rotate", BottomLeft, new Vector2(150, 56), new Vector2(176, 16),
+                    () => c().SetManipulatorRotate()),
                 UiKit.WideButton("duplicate", G.Duplicate, TextId.correct_duplicate, "Duplicate", BottomLeft, new Vector2(180, 56),
-                    new Vector2(336, 16), null),
+                    new Vector2(336, 16), () => c().DiplicateObjects()),
+                CorrectingScreen.SnappingButton(TopRight, new Vector2(-10, -4)),
                 UiKit.WideButton("apply", G.Ok, TextId.correct_apply, "Done", BottomRight, new Vector2(150, 56), new Vector2(-176, 16),
                     () => c().ApplyCorrection(), Palette.Go),
                 UiKit.WideButton("cancel", G.Close, TextId.cancel, "Cancel", BottomRight, new Vector2(150, 56), new Vector2(-16, 16),

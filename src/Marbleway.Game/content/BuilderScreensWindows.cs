@@ -26,12 +26,13 @@ public static partial class BuilderScreens
                     }));
 
     /// <summary>The run screen: stop, and the ball the camera follows.</summary>
-    private static SceneNode Game() =>
+    private static SceneNode Game(Func<constructor_new> c) =>
         SceneNode.Obj("game").With<RectTransform>(r => r.Stretch()).Active(false).Children(
-            UiKit.ToolButton("stop", G.Stop, TextId.run_stop, "Stop", BottomRight, new Vector2(-Margin, Margin), null, Palette.Danger,
+            UiKit.ToolButton("stop", G.Stop, TextId.run_stop, "Stop", BottomRight, new Vector2(-Margin, Margin), () => c().StopGame(), Palette.Danger,
                 new Vector2(140, 78)),
             UiKit.Panel("balls", Bottom, new Vector2(380, 92), new Vector2(0, Margin)).Children(
-                UiKit.ToolButton("prev", G.Prev, TextId.run_prev_ball, "Previous ball", new Vector2(0f, 0.5f), new Vector2(8, 0), null,
+                UiKit.ToolButton("prev", G.Prev, TextId.run_prev_ball, "Previous ball", new Vector2(0f, 0.5f), new Vector2(8, 0),
+                    () => c().FolowPrevBall(),
                     null, new Vector2(116, 76)),
                 UiKit.ToolButton("follow", G.Follow, TextId.run_follow, "Follow", Centre, Vector2.Zero, null, null, new Vector2(116, 76))
                     .Do(go =>
@@ -43,7 +44,8 @@ public static partial class BuilderScreens
                         follow.lock_img = Icons.Get(G.Follow);
                         follow.unlock_img = Icons.Get(G.View);
                     }),
-                UiKit.ToolButton("next", G.Next, TextId.run_next_ball, "Next ball", new Vector2(1f, 0.5f), new Vector2(-8, 0), null,
+                UiKit.ToolButton("next", G.Next, TextId.run_next_ball, "Next ball", new Vector2(1f, 0.5f), new Vector2(-8, 0),
+                    () => c().FolowNextBall(),
                     null, new Vector2(116, 76))));
 
     private static SceneNode Ok(string name, Action? click, int textId = TextId.ok, string english = "OK") =>
@@ -60,14 +62,16 @@ public static partial class BuilderScreens
     private static SceneNode Holder(string name, params SceneNode[] windows) =>
         SceneNode.Obj(name).With<RectTransform>(r => r.Stretch()).Active(false).Children(windows);
 
-    private static SceneNode Save() =>
+    private static SceneNode Save(Func<constructor_new> c) =>
         Holder("save",
-            UiKit.Window("save_input", new Vector2(540, 250), TextId.save_title, "Save track",
-                UiKit.InputField("input", WindowTop, new Vector2(480, 56), new Vector2(0, -76), TextId.save_name_placeholder, "Track name"),
-                Ok("ok", null), Cancel("cancel", null)),
+            UiKit.Window("save_input", new Vector2(540, 290), TextId.save_title, "Save track",
+                UiKit.InputField("input", WindowTop, new Vector2(480, 56), new Vector2(0, -76), TextId.save_name_placeholder, "Track name",
+                    f => f.onValueChanged.AddListener(n => c().SaveInputName(n))),
+                SaveLoadScreens.SaveError(),
+                Ok("ok", () => c().SaveOk()), Cancel("cancel", () => c().SaveCancel())),
             UiKit.Window("save_allready_have", new Vector2(540, 250), TextId.save_title, "Save track",
                 Message(TextId.save_exists, "A track with this name already exists. Replace it?", 540),
-                Ok("ok", null, TextId.save_replace, "Replace"), Cancel("cancel", null)));
+                Ok("ok", () => c().SaveAllreadyOK(), TextId.save_replace, "Replace"), Cancel("cancel", () => c().SaveAllreadyCancel())));
 
     /// <summary>A window that stands straight under its screen, for paths that name no "window" step.</summary>
     private static SceneNode Plain(string name, Vector2 size, int titleId, string title, params SceneNode[] content) =>
@@ -76,14 +80,14 @@ public static partial class BuilderScreens
                     .Children(UiKit.Text("Text", titleId, title, 26)))
             .Children(content);
 
-    private static SceneNode Load() =>
+    private static SceneNode Load(Func<constructor_new> c) =>
         Holder("load",
                 Plain("load", new Vector2(720, 560), TextId.load_title, "Saved tracks",
                     UiKit.ScrollList("scroll", WindowTop, new Vector2(660, 400), new Vector2(0, -68)),
-                    Cancel("close", null, TextId.close, "Close")),
+                    Cancel("close", () => c().CloseLoadList(), TextId.close, "Close")),
                 UiKit.Window("no_saves", new Vector2(520, 230), TextId.load_title, "Saved tracks",
                     Message(TextId.load_no_saves, "There are no saved tracks yet.", 520),
-                    Ok("ok", null)))
+                    Ok("ok", () => c().NoSavesOk())))
             .With<Image>(i => i.color = Palette.Dim);
 
     private static SceneNode Workshop() =>
@@ -125,19 +129,6 @@ public static partial class BuilderScreens
                     20, TextAnchor.UpperLeft)),
             UiKit.WideButton("close", G.Ok, TextId.close, "Close", Bottom, new Vector2(220, 56), new Vector2(0, 24),
                 () => c().CloseWatsNew(), Palette.Go));
-
-    /// <summary>A ball's label: its name on a small rounded tag that follows the ball.</summary>
-    public static readonly Prefab BallLabel = new("ball_label", () =>
-        UiKit.Rect("ball_label", Centre, new Vector2(160, 30))
-            .With<Text>(t =>
-            {
-                t.fontSize = 16;
-                t.alignment = TextAnchor.LowerCenter;
-                t.color = Palette.Ink;
-                t.raycastTarget = false;
-            })
-            .With<ui_folower>(f => f.offset = new Vector3(0f, 0.22f, 0f))
-            .Build());
 
     /// <summary>One row of the finish list.</summary>
     public static readonly Prefab FinishRow = new("finish_row", () =>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Marbleway.Engine;
 using Marbleway.Game.builder;
 using Marbleway.Game.content;
@@ -37,22 +36,10 @@ internal static class BuilderHost
         Debug.EchoToConsole = false;
         var host = GameHost.Headless(dataDir, language: language);
         if (whatsNewSeen) PlayerPrefs.SetInt("WN1", 1);
-        ForgetDeadTemplates();
         host.LoadScene("builder");
         host.Step();
         Settle(host);
         return host;
-    }
-
-    /// <summary>
-    /// A template is built once and kept, but a host that ends takes it down with its objects;
-    /// the next host would read a dead template. Until templates are kept per host, drop those.
-    /// </summary>
-    private static void ForgetDeadTemplates()
-    {
-        var field = typeof(Prefab).GetField("_template", BindingFlags.NonPublic | BindingFlags.Instance)!;
-        foreach (var prefab in Resources.LoadAll<Prefab>("objs"))
-            if (field.GetValue(prefab) is GameObject t && !t) field.SetValue(prefab, null);
     }
 
     public static constructor_new Cons => Object.FindObjectOfType<constructor_new>()!;
