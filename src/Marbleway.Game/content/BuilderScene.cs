@@ -6,6 +6,7 @@ using Marbleway.Game.files;
 using Marbleway.Game.localisation;
 using Marbleway.Game.manipulation;
 using Marbleway.Game.services;
+using Marbleway.Game.workshop;
 using Object = Marbleway.Engine.Object;
 
 namespace Marbleway.Game.content;
@@ -64,8 +65,8 @@ public static class BuilderScene
                 .With<AudioListener>())
             .Build();
 
-        // The workshop client and the player's store join this object with the workshop screens.
-        SceneNode.Obj("workshop").Build();
+        // The workshop client and the player's store, on one object.
+        SceneNode.Obj("workshop").With<database>().With<cloud_save>().Build();
 
         BuilderScreens.WireEscape(BuilderScreens.Controller().Build());
     }

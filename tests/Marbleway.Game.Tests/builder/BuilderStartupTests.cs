@@ -111,4 +111,51 @@ public class BuilderStartupTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Esc_closes_only_the_topmost_window_with_a_close_control()
+    {
+        using var host = BuilderHost.Start();
+        var cons = BuilderHost.Cons;
+        void Esc()
+        {
+            host.Input.PressKey(KeyCode.Escape);
+            host.Input.ReleaseKey(KeyCode.Escape);
+            host.StepInput();
+        }
+        cons.OpenDeletion();
+        cons.DeleteAll();
+        Esc();
+        Assert.False(cons.constructor_delete_delete_all!.activeSelf);
+        Assert.True(cons.constructor_delete!.activeSelf);
+        Assert.Equal(ConstructorState.deleting, cons.state);
+        Esc();
+        Assert.False(cons.constructor_delete.activeSelf);
+        Assert.Equal(ConstructorState.building, cons.state);
+        Assert.True(cons.constructor_build!.activeSelf);
+        // Nothing open: Esc leaves the building screen alone.
+        Esc();
+        Assert.True(cons.constructor_build.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_live_control_of_every_screen_is_big_enough_for_a_finger(int width, int height)
+    {
+        BuilderHost.EnsureContent();
+        Debug.EchoToConsole = false;
+        using var host = GameHost.Headless(null, width, height);
+        host.LoadScene("builder");
+        host.Step();
+        var cons = BuilderHost.Cons;
+        var min = 44f * height / 720f - 0.5f;
+        foreach (var button in cons.GetComponentsInChildren<Button>(true))
+        {
+            // Screens are hidden at start; show the chain up to the button to measure it.
+            for (var t = button.transform; t != cons.transform; t = t.parent!) t.gameObject.SetActive(true);
+            var r = button.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(r.width >= min && r.height >= min, $"'{button.name}' under '{button.transform.parent!.name}' is {r.width}×{r.height} px");
+        }
+    }
 }
