@@ -349,8 +349,8 @@ public sealed partial class constructor_new
     {
         if (PlayerPrefs.HasKey(LegacyConversion.DoneKey)) return;
         // Converted blocks carry the player's identifier: the store is read first if it has not been.
-        var client = db as database ?? Object.FindObjectOfType<database>();
-        var store = cloud as cloud_save ?? Object.FindObjectOfType<cloud_save>();
+        var client = db ?? Object.FindObjectOfType<database>();
+        var store = cloud ?? Object.FindObjectOfType<cloud_save>();
         if (store is not null && store.saved_data is null) store.LoadGameState();
         if (client is not null && string.IsNullOrEmpty(client.user_id)) client.user_id = store?.saved_data?.user_id;
         foreach (var nn in LegacyConversion.LegacyNames(Application.persistentDataPath))
@@ -360,7 +360,7 @@ public sealed partial class constructor_new
 
     public void ConvertSaveFile(string nn)
     {
-        var id = (db as database ?? Object.FindObjectOfType<database>())?.user_id;
+        var id = (db ?? Object.FindObjectOfType<database>())?.user_id;
         if (!LegacyConversion.ConvertFile(Application.persistentDataPath, nn, id, out var error))
             Debug.LogError($"The legacy save '{nn}' was not converted: {error}");
     }
