@@ -195,6 +195,8 @@ public static class Mechanisms
     internal const int DominoCount = 5;
     internal static readonly Vector3 DominoSize = new(0.38f, 0.3f, 0.05f);
 
+    private static readonly Vector3 FloorNormal = Vector3.Normalize(new Vector3(0f, 1f, G));
+
     /// <summary>A row of dominoes standing across a chute; each is a loose physical block of its own.</summary>
     public static GameObject Dominoes()
     {
@@ -219,7 +221,9 @@ public static class Mechanisms
         {
             var z = 0.3f + 0.17f * i;
             pieces.Add(BlockKit.Decor($"domino{i + 1}", piece, BlockMaterials.Accent(BlockMaterials.Domino, 0.5f), BlockMaterials.Accent(new Color(0.96f, 0.95f, 0.9f)))
-                .At(0f, -G * z + DominoSize.Y / 2f + 0.002f, z)
+                // Upright on the sloping floor, flush with it, so a piece rests where it stands.
+                .At(new Vector3(0f, -G * z, z) + FloorNormal * (DominoSize.Y / 2f + 0.001f))
+                .Turned(MathF.Atan(G) * MathEx.Rad2Deg, 0f, 0f)
                 .With<BoxCollider>(b => b.size = DominoSize)
                 .With<collider_material>(c => c.collider_tupe = coll_tupe.domino)
                 .With<Rigidbody>(b =>
