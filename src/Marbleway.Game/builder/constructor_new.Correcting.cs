@@ -19,13 +19,13 @@ public sealed partial class constructor_new
 
     public void SetManipulatorMove()
     {
-        (temp_manipulator as manipulator)?.SwitchMode(ManipulatorState.move);
+        temp_manipulator?.SwitchMode(ManipulatorState.move);
         PlayButton();
     }
 
     public void SetManipulatorRotate()
     {
-        (temp_manipulator as manipulator)?.SwitchMode(ManipulatorState.rotate);
+        temp_manipulator?.SwitchMode(ManipulatorState.rotate);
         PlayButton();
     }
 
@@ -42,10 +42,10 @@ public sealed partial class constructor_new
             copies.Add(CreateObject(template, t.position, t.rotation, user_id, false, ""));
         }
         // The snapping button stays on screen, so the new gizmo carries on with the old one's snapping.
-        var snapping = temp_manipulator is manipulator { snaping: true };
+        var snapping = temp_manipulator is { snaping: true };
         ClearCorrecting(false);
         CorrectObjectsFromArray(copies);
-        (temp_manipulator as manipulator)?.SetSnapping(snapping);
+        temp_manipulator?.SetSnapping(snapping);
     }
 
     public void CorrectObjectsFromArray(List<GameObject> objs)

@@ -71,7 +71,7 @@ internal sealed class BuilderFixture : IDisposable
     /// <summary>Neither correctable nor deletable.</summary>
     public Prefab Fixed { get; }
 
-    public manipulator? Gizmo => Cons.temp_manipulator as manipulator;
+    public manipulator? Gizmo => Cons.temp_manipulator;
 
     public GameObject Place(Prefab template, Vector3 at, Quaternion? rot = null, string author = "someone else") =>
         Cons.CreateObject(template, at, rot ?? Quaternion.Identity, author, false, "");

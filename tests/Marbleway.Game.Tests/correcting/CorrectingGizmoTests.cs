@@ -9,13 +9,11 @@ namespace Marbleway.Game.Tests.correcting;
 /// <summary>Correcting with the gizmo up: its pivot, moves and turns through it, apply, cancel and duplicate.</summary>
 public class CorrectingGizmoTests
 {
-    // The builder's "correct" operation has to put the gizmo up through StartManipulator.
-    private const string NeedsGizmo = "CorrectObjects does not call StartManipulator yet";
 
     private static Material?[] Looks(GameObject block) =>
         block.GetComponentsInChildren<MeshRenderer>().Select(r => r.sharedMaterial).ToArray();
 
-    [Fact(Skip = NeedsGizmo)]
+    [Fact]
     public void The_gizmo_goes_up_unrotated_at_the_mean_of_the_selected_positions()
     {
         using var f = new BuilderFixture();
@@ -41,7 +39,7 @@ public class CorrectingGizmoTests
         Assert.Equal(2, f.Cons.objs_for_correcting.Count);
     }
 
-    [Theory(Skip = NeedsGizmo)]
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Cancel_restores_the_poses_at_selection_and_apply_keeps_the_gizmo_poses(bool cancel)
@@ -105,7 +103,7 @@ public class CorrectingGizmoTests
         Assert.False(f.Cons.constructor_correct_select_correct_button!.activeSelf);
     }
 
-    [Fact(Skip = NeedsGizmo)]
+    [Fact]
     public void Duplicate_copies_onto_the_corrected_blocks_and_goes_on_with_the_copies()
     {
         using var f = new BuilderFixture();
@@ -167,7 +165,7 @@ public class CorrectingGizmoTests
         Assert.All(copies, c => Assert.Same(f.Root.transform, c.transform.parent));
     }
 
-    [Theory(Skip = NeedsGizmo)]
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_player_corrects_duplicates_deletes_and_clears_with_the_pointer(bool touch)
