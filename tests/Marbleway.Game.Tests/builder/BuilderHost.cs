@@ -19,12 +19,6 @@ internal static class BuilderHost
         {
             if (_ready) return;
             GameContent.Register();
-            // The real catalogue when it is there; otherwise a few plain blocks of the same shape.
-            var catalogue = Type.GetType("Marbleway.Game.content.blocks.BlockCatalogue, Marbleway.Game");
-            if (catalogue?.GetMethod("Register", Type.EmptyTypes) is { } register) register.Invoke(null, null);
-            if (Resources.LoadAll<Prefab>("objs").Length == 0) TestBlocks.Register();
-            // Replaces in place when the game already registers it.
-            SceneManager.AddScene("builder", BuilderScene.Build);
             _ready = true;
         }
     }
