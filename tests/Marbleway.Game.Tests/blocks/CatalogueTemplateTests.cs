@@ -147,13 +147,14 @@ public class CatalogueTemplateTests
         Assert.NotNull(barrel.GetComponent<AudioSource>());
         Assert.NotNull(barrel.GetComponent<shoot_translator>());
         Assert.True(catcher.GetComponent<SphereCollider>()!.isTrigger);
-        Assert.Equal(200f, catcher.force);
+        Assert.InRange(catcher.force, 1f, 20f);
 
         var bumper = BlockProbe.Template("mech_bumper").Template.GetComponentInChildren<pinball_unit>(true)!;
         Assert.NotNull(bumper.transform.Find("lit")!.GetComponent<MeshRenderer>());
         Assert.NotNull(bumper.GetComponent<Collider>());
         Assert.NotNull(bumper.sound);
         Assert.Equal(new Color(0f, 0f, 0f, 0f), bumper.col);
+        Assert.InRange(bumper.force, 0.5f, 20f);
         Assert.Empty(BlockProbe.Template("mech_bumper").Template.GetComponentsInChildren<anhor>(true));
 
         var mover = BlockProbe.Template("mech_mover").Template;

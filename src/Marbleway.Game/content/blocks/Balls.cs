@@ -57,18 +57,18 @@ public static class Balls
             {
                 a.playOnAwake = false;
                 a.loop = true;
-                a.clip = BlockSounds.WoodRoll;
+                a.clip = SoundBank.WoodRoll;
                 a.volume = 0.6f;
             })
             .With<phys_object>(p => p.is_ball = true)
             .With<ball_name>(n => n.bname = "")
             .With<ball_sounds>(s =>
             {
-                s.wood_roll_sound = BlockSounds.WoodRoll;
-                s.metal_roll_sound = BlockSounds.MetalRoll;
-                s.wood_hit_sound = BlockSounds.WoodHit;
-                s.metal_hit_sound = BlockSounds.MetalHit;
-                s.domino_hit_sound = BlockSounds.DominoHit;
+                s.wood_roll_sound = SoundBank.WoodRoll;
+                s.metal_roll_sound = SoundBank.MetalRoll;
+                s.wood_hit_sound = SoundBank.WoodHit;
+                s.metal_hit_sound = SoundBank.MetalHit;
+                s.domino_hit_sound = SoundBank.DominoHit;
             });
 
     private static GameObject Ball(string name, int sortIndex, float radius, float mass, Material material) =>

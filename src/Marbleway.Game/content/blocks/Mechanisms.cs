@@ -85,7 +85,7 @@ public static class Mechanisms
                 .With<AudioSource>(a =>
                 {
                     a.playOnAwake = false;
-                    a.clip = BlockSounds.Cannon;
+                    a.clip = SoundBank.Cannon;
                 })
                 .With<shoot_translator>()
                 .With<Animator>(a =>
@@ -101,7 +101,8 @@ public static class Mechanisms
                         c.isTrigger = true;
                         c.radius = 0.14f;
                     })
-                    .With<cannon>()),
+                    // The shot is an impulse: 4 sends a glass marble off at 4 units a second.
+                    .With<cannon>(c => c.force = 4f)),
             BlockKit.Anchor("exit", path)).Build();
     }
 
@@ -153,9 +154,14 @@ public static class Mechanisms
                 .With<AudioSource>(a =>
                 {
                     a.playOnAwake = false;
-                    a.clip = BlockSounds.Bumper;
+                    a.clip = SoundBank.Bumper;
                 })
-                .With<pinball_unit>(p => p.sound = BlockSounds.Bumper)
+                .With<pinball_unit>(p =>
+                {
+                    p.sound = SoundBank.Bumper;
+                    // An impulse: a glass marble leaves at about 2.5 units a second more.
+                    p.force = 2.5f;
+                })
                 // Each bumper's lamp fades on its own, so it gets a material of its own.
                 .Children(BlockKit.Decor("lit", lamp, new Material(new Color(0f, 0f, 0f, 0f)) { name = "lamp", glossiness = 0.8f }))).Build();
     }
@@ -233,7 +239,7 @@ public static class Mechanisms
                 })
                 .With<phys_object>()
                 .With<AudioSource>(a => a.playOnAwake = false)
-                .With<self_collision_sound>(c => c.hit_sound = BlockSounds.DominoHit));
+                .With<self_collision_sound>(c => c.hit_sound = SoundBank.DominoHit));
         }
         return BlockKit.Block(name, ObjCategory.mechs, 250).Children(
             BlockKit.Part("body", BlockKit.WoodChute(name, path), coll_tupe.wood, BlockMaterials.Wood))
@@ -295,7 +301,7 @@ public static class Mechanisms
                 .With<AudioSource>(a =>
                 {
                     a.playOnAwake = false;
-                    a.clip = BlockSounds.Spooky;
+                    a.clip = SoundBank.Spooky;
                 })
                 .With<helloween_act>()
                 .Children(BlockKit.Decor("pumpkin", pumpkin, BlockMaterials.Accent(BlockMaterials.Pumpkin, 0.35f),
