@@ -52,6 +52,8 @@ public static class Balls
                 b.mass = mass;
                 b.isKinematic = true;
                 b.collisionDetectionMode = CollisionDetectionMode.Continuous;
+                // Free enough spin to roll at track speeds.
+                b.maxAngularVelocity = 100f;
             })
             .With<AudioSource>(a =>
             {
