@@ -76,9 +76,6 @@ internal static class BlockKit
         return s.ToMesh("anhor");
     });
 
-    public static Matrix4x4 At(Vector3 position, float yawDegrees = 0f, float pitchDegrees = 0f, float rollDegrees = 0f) =>
-        Matrix4x4.CreateFromQuaternion(MathEx.Euler(pitchDegrees, yawDegrees, rollDegrees)) * Matrix4x4.CreateTranslation(position);
-
     /// <summary>A wooden U chute along <paramref name="path"/>.</summary>
     public static BlockShape WoodChute(string key, TrackPath path) => BlockShape.Get(key, () =>
     {

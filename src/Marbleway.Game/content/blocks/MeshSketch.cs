@@ -30,10 +30,6 @@ internal sealed class MeshSketch
         }
     }
 
-    public int VertexCount => _positions.Count;
-
-    public Vector3 Position(int i) => _positions[i];
-
     public MeshSketch BeginSubmesh()
     {
         if (_submeshes[^1].Count > 0) _submeshes.Add(new());

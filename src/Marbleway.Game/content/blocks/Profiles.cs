@@ -24,8 +24,7 @@ internal static class Profiles
 
     /// <summary>
     /// The inner surface of a round trough of radius <paramref name="radius"/> whose bottom is the
-    /// floor line, from the right rim round to the left, with the same point count as <see cref="InnerU"/>
-    /// resampled to <paramref name="points"/>.
+    /// floor line, in <paramref name="points"/> points from the right rim round to the left.
     /// </summary>
     public static Vector2[] InnerRound(float radius, float rimDegrees, int points)
     {
@@ -34,25 +33,6 @@ internal static class Profiles
         {
             var a = (rimDegrees - 2f * rimDegrees * i / (points - 1)) * MathF.PI / 180f;
             result[i] = new Vector2(radius * MathF.Sin(a), radius - radius * MathF.Cos(a));
-        }
-        return result;
-    }
-
-    /// <summary>An open polyline resampled to <paramref name="points"/> points evenly along its length.</summary>
-    public static Vector2[] Resample(IReadOnlyList<Vector2> line, int points)
-    {
-        var lengths = new float[line.Count];
-        for (var i = 1; i < line.Count; i++) lengths[i] = lengths[i - 1] + Vector2.Distance(line[i - 1], line[i]);
-        var total = lengths[^1];
-        var result = new Vector2[points];
-        var k = 1;
-        for (var i = 0; i < points; i++)
-        {
-            var s = total * i / (points - 1);
-            while (k < line.Count - 1 && lengths[k] < s) k++;
-            var span = lengths[k] - lengths[k - 1];
-            var t = span > 1e-9f ? (s - lengths[k - 1]) / span : 0f;
-            result[i] = Vector2.Lerp(line[k - 1], line[k], Math.Clamp(t, 0f, 1f));
         }
         return result;
     }
