@@ -158,4 +158,17 @@ public class BuilderStartupTests
             Assert.True(r.width >= min && r.height >= min, $"'{button.name}' under '{button.transform.parent!.name}' is {r.width}×{r.height} px");
         }
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "Straight chute", "What's new")]
+    [InlineData(SystemLanguage.Russian, "Прямой жёлоб", "Что нового")]
+    [InlineData(SystemLanguage.ChineseSimplified, "直滑道", "新内容")]
+    public void The_language_is_chosen_before_the_catalogue_labels_its_buttons(SystemLanguage language, string straight, string title)
+    {
+        using var host = BuilderHost.Start(whatsNewSeen: false, language: language);
+        var cons = BuilderHost.Cons;
+        var button = cons.constructor_build_lists!.GetComponentsInChildren<obj_button>(true).First(b => b.obj_name == "wood_straight");
+        Assert.Equal(straight, button.transform.Find("name")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(title, cons.wats_new_window!.transform.Find("window/title/Text")!.gameObject.GetComponent<Text>()!.text);
+    }
 }
