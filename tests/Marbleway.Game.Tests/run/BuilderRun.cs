@@ -1,6 +1,5 @@
 using Marbleway.Engine;
 using Marbleway.Game.builder;
-using Marbleway.Game.content;
 using Marbleway.Game.manipulation;
 using Object = Marbleway.Engine.Object;
 
@@ -12,16 +11,7 @@ internal sealed class BuilderRun : IDisposable
     public BuilderRun()
     {
         Rig = new RunRig();
-        try
-        {
-            Host.LoadScene("builder");
-        }
-        catch (ArgumentException)
-        {
-            // Until the game lists the builder among its scenes.
-            SceneManager.AddScene("builder", BuilderScene.Build);
-            Host.LoadScene("builder");
-        }
+        Host.LoadScene("builder");
         Host.Step();
         Cons = Object.FindObjectOfType<constructor_new>()!;
         Cam = Object.FindObjectOfType<orbit_cam>()!;
