@@ -82,5 +82,12 @@ public class CatalogueTests
         BuilderHost.Click(host, at);
         Assert.Same(last, cons.obj_for_build);
         Assert.Equal(blocks, BuilderHost.Root.transform.childCount);
+
+        // A tap there asks the controls about pointer 0 and places nothing either.
+        host.Input.BeginTouch(0, at.X, at.Y);
+        host.StepInput();
+        host.Input.EndTouch(0);
+        host.StepInput(2);
+        Assert.Equal(blocks, BuilderHost.Root.transform.childCount);
     }
 }
