@@ -9,15 +9,7 @@ namespace Marbleway.Game.Tests.blocks;
 /// <summary>Placing catalogue blocks in a headless scene and looking at their floors and exits.</summary>
 internal static class BlockProbe
 {
-    /// <summary>
-    /// A fresh template of the named block. The catalogue's own templates keep the one copy they
-    /// read descriptors from, which would outlive each test's game.
-    /// </summary>
-    public static Prefab Template(string name)
-    {
-        var (n, build) = BlockCatalogue.Builders.Single(b => b.Name == name);
-        return new Prefab(n, build);
-    }
+    public static Prefab Template(string name) => BlockCatalogue.All.Single(p => p.name == name);
 
     public static GameObject Place(string name, Vector3 position, Quaternion rotation) =>
         Object.Instantiate(Template(name), position, rotation);

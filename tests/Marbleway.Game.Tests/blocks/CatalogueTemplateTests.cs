@@ -12,7 +12,7 @@ public class CatalogueTemplateTests
     public static TheoryData<string> Names()
     {
         var data = new TheoryData<string>();
-        foreach (var b in BlockCatalogue.Builders) data.Add(b.Name);
+        foreach (var p in BlockCatalogue.All) data.Add(p.name);
         return data;
     }
 
@@ -20,7 +20,7 @@ public class CatalogueTemplateTests
     public void The_catalogue_has_every_kind_of_block_under_unique_names_with_names_in_three_languages()
     {
         using var host = GameHost.Headless();
-        var infos = BlockCatalogue.All.Select(p => (p.name, info: BlockProbe.Template(p.name).GetComponent<obj_info>()!)).ToList();
+        var infos = BlockCatalogue.All.Select(p => (p.name, info: p.GetComponent<obj_info>()!)).ToList();
         Assert.Equal(infos.Count, infos.Select(i => i.name).Distinct().Count());
         Assert.True(infos.Count >= 24);
         Assert.True(infos.Count(i => i.info.category_index == ObjCategory.wood_jolobs) >= 8);
@@ -65,7 +65,7 @@ public class CatalogueTemplateTests
     public void The_first_block_of_the_sorted_catalogue_is_the_straight_wooden_chute()
     {
         using var host = GameHost.Headless();
-        var first = BlockCatalogue.All.MinBy(p => BlockProbe.Template(p.name).GetComponent<obj_info>()!.sort_index)!;
+        var first = BlockCatalogue.All.MinBy(p => p.GetComponent<obj_info>()!.sort_index)!;
         Assert.Equal("wood_straight", first.name);
     }
 

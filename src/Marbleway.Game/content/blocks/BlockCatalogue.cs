@@ -7,40 +7,37 @@ public static class BlockCatalogue
 {
     private static int _registered;
 
-    /// <summary>Each template's name and the function that builds it.</summary>
-    internal static IReadOnlyList<(string Name, Func<GameObject> Build)> Builders { get; } =
+    /// <summary>The templates in catalogue order.</summary>
+    public static IReadOnlyList<Prefab> All { get; } =
     [
-        ("wood_straight", WoodChutes.Straight),
-        ("wood_short", WoodChutes.Short),
-        ("wood_curve_left", WoodChutes.CurveLeft),
-        ("wood_curve_right", WoodChutes.CurveRight),
-        ("wood_slope_gentle", WoodChutes.SlopeGentle),
-        ("wood_slope_steep", WoodChutes.SlopeSteep),
-        ("wood_s_bend", WoodChutes.SBend),
-        ("wood_funnel", WoodChutes.Funnel),
-        ("wood_jump", WoodChutes.Jump),
-        ("wood_split", WoodChutes.Split),
-        ("metal_rail", MetalChutes.Rail),
-        ("metal_curve_left", MetalChutes.CurveLeft),
-        ("metal_curve_right", MetalChutes.CurveRight),
-        ("metal_slope", MetalChutes.Slope),
-        ("metal_spiral", MetalChutes.Spiral),
-        ("metal_halfpipe", MetalChutes.HalfPipe),
-        ("metal_drop", MetalChutes.Drop),
-        ("mech_fan", Mechanisms.Fan),
-        ("mech_cannon", Mechanisms.Cannon),
-        ("mech_bumper", Mechanisms.Bumper),
-        ("mech_mover", Mechanisms.Mover),
-        ("mech_dominoes", Mechanisms.Dominoes),
-        ("mech_pumpkin", Mechanisms.Pumpkin),
-        ("ball_glass", Balls.Glass),
-        ("ball_steel", Balls.Steel),
-        ("ball_wood", Balls.Wood),
-        ("ball_big", Balls.Big),
+        new("wood_straight", WoodChutes.Straight),
+        new("wood_short", WoodChutes.Short),
+        new("wood_curve_left", WoodChutes.CurveLeft),
+        new("wood_curve_right", WoodChutes.CurveRight),
+        new("wood_slope_gentle", WoodChutes.SlopeGentle),
+        new("wood_slope_steep", WoodChutes.SlopeSteep),
+        new("wood_s_bend", WoodChutes.SBend),
+        new("wood_funnel", WoodChutes.Funnel),
+        new("wood_jump", WoodChutes.Jump),
+        new("wood_split", WoodChutes.Split),
+        new("metal_rail", MetalChutes.Rail),
+        new("metal_curve_left", MetalChutes.CurveLeft),
+        new("metal_curve_right", MetalChutes.CurveRight),
+        new("metal_slope", MetalChutes.Slope),
+        new("metal_spiral", MetalChutes.Spiral),
+        new("metal_halfpipe", MetalChutes.HalfPipe),
+        new("metal_drop", MetalChutes.Drop),
+        new("mech_fan", Mechanisms.Fan),
+        new("mech_cannon", Mechanisms.Cannon),
+        new("mech_bumper", Mechanisms.Bumper),
+        new("mech_mover", Mechanisms.Mover),
+        new("mech_dominoes", Mechanisms.Dominoes),
+        new("mech_pumpkin", Mechanisms.Pumpkin),
+        new("ball_glass", Balls.Glass),
+        new("ball_steel", Balls.Steel),
+        new("ball_wood", Balls.Wood),
+        new("ball_big", Balls.Big),
     ];
-
-    /// <summary>The templates in catalogue order; the list is made once, so every caller sees the same templates.</summary>
-    public static IReadOnlyList<Prefab> All { get; } = Builders.Select(b => new Prefab(b.Name, b.Build)).ToArray();
 
     /// <summary>Puts every template into the "objs" resource folder once; later calls do nothing.</summary>
     public static void Register()
