@@ -26,13 +26,13 @@ public static class CatalogueScene
         RenderSettings.ambientLight = new Color(0.5f, 0.52f, 0.58f);
         var rows = (BlockCatalogue.All.Count + Columns - 1) / Columns;
         var centre = new Vector3((Columns - 1) * Spacing / 2f, 0f, (rows - 1) * Spacing / 2f);
-        SceneNode.Obj("Main Camera").Tag("MainCamera").At(centre + new Vector3(-7.5f, 10f, -9.5f))
+        SceneNode.Obj("Main Camera").Tag("MainCamera").At(centre + new Vector3(-5f, 13.5f, -15.5f))
             .With<Camera>(c =>
             {
                 c.backgroundColor = Palette.Backdrop;
                 c.fieldOfView = 52f;
             })
-            .Do(go => go.transform.LookAt(centre + new Vector3(-2.6f, -0.8f, 0.6f)))
+            .Do(go => go.transform.LookAt(centre + new Vector3(-2f, -1f, -0.2f)))
             .Build();
         SceneNode.Obj("Sun").Turned(55f, -30f, 0f)
             .With<Light>(l =>
@@ -42,8 +42,8 @@ public static class CatalogueScene
                 l.shadows = LightShadows.Soft;
             })
             .Build();
-        var groundSize = new Vector3(Columns * Spacing + 8f, 0.2f, rows * Spacing + 6f);
-        SceneNode.Obj("Ground").At(centre.X, -1.1f, centre.Z)
+        var groundSize = new Vector3(Columns * Spacing + 12f, 0.2f, rows * Spacing + 14f);
+        SceneNode.Obj("Ground").At(centre.X - 2f, -1.1f, centre.Z + 1f)
             .With<MeshFilter>(f => f.sharedMesh = MeshBuilder.Box(groundSize))
             .With<MeshRenderer>(r => r.sharedMaterial = new Material(Palette.Ground))
             .With<BoxCollider>(b => b.size = groundSize)
@@ -56,7 +56,7 @@ public static class CatalogueScene
         }
         // A track from the start tower down to the finish, joined at attachment points as the builder joins them.
         var tower = RootBlock.Build(null);
-        tower.transform.SetPositionAndRotation(new Vector3(-3.5f, -1f, 8.5f), TrackPath.Level(180f));
+        tower.transform.SetPositionAndRotation(new Vector3(-3.6f, -1f, -3.5f), Quaternion.Identity);
         var exit = tower.transform.Find("exit")!;
         var (pos, turn) = (exit.position, exit.rotation);
         foreach (var name in SampleTrack)
@@ -65,6 +65,6 @@ public static class CatalogueScene
             var next = block.GetComponentInChildren<manipulation.anhor>()!.transform;
             (pos, turn) = (next.position, next.rotation);
         }
-        FinishGate.Build(null, new Vector3(pos.X, -1f, pos.Z - 0.8f), 180f);
+        FinishGate.Build(null, new Vector3(pos.X, -1f, pos.Z + 0.8f), 0f);
     }
 }
