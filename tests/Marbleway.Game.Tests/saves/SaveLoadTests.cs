@@ -335,6 +335,10 @@ public class SaveLoadTests
         var temp = SaveStream.ReadConstruction(File.ReadAllBytes(Path.Combine(b.Saves, "temp", "temp.sav")))!;
         Assert.Equal(new[] { "machine_root", null, chute }, temp.blocks.Select(x => x.name));
         Assert.All(temp.blocks, x => Assert.Equal((0f, 0f, 0f), (x.trs.xs, x.trs.ys, x.trs.zs)));
+        // Converted blocks carry the player's identifier from the store, whichever component started first.
+        var player = Object.FindObjectOfType<Marbleway.Game.workshop.cloud_save>()!.saved_data!.user_id;
+        Assert.Matches("^[A-Za-z0-9]{20}$", player);
+        Assert.All(temp.blocks, x => Assert.Equal(player, x.user_id));
         Assert.True(File.Exists(Path.Combine(b.Saves, "car", "car.sav")));
         if (b.Cons.GetObjForBuild(chute!) is not null)
             Assert.Contains(b.Cons.root_obj!.GetComponentsInChildren<obj_info>(), i => i.name == chute);
