@@ -52,6 +52,7 @@ public sealed class Rigidbody : Component
             _isKinematic = value;
             if (Host is null) return;
             Host.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            Host.Body.DeactivationTime = DeactivationTimeFor(value);
             if (value)
             {
                 Host.Body.Velocity = JVector.Zero;
@@ -249,6 +250,10 @@ public sealed class Rigidbody : Component
         if (Host is not null) EngineContext.Require().Physics.RehomeSubtree(transform);
     }
 
+    // A standing kinematic block sleeps almost at once: a track of a thousand blocks placed or
+    // loaded in one go would otherwise keep every block awake, and every step slow, for a second.
+    private static TimeSpan DeactivationTimeFor(bool kinematic) => kinematic ? TimeSpan.FromSeconds(0.05) : TimeSpan.FromSeconds(1);
+
     /// <summary>Copies the settings made before the body existed onto it.</summary>
     internal void Configure(RigidBody body)
     {
@@ -258,6 +263,7 @@ public sealed class Rigidbody : Component
         body.EnableCcd = _collisionDetectionMode != CollisionDetectionMode.Discrete;
         // Marbles roll slowly near the end of a run; Jitter2's default threshold would put them to sleep mid-roll.
         body.DeactivationThreshold = (0.2f, 0.05f);
+        body.DeactivationTime = DeactivationTimeFor(_isKinematic);
         if (!_isKinematic)
         {
             body.Velocity = _velocity.ToJ();
@@ -290,6 +296,8 @@ public sealed class Rigidbody : Component
                 var axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.UnitY;
                 body.AngularVelocity = (axis * (angle / dt)).ToJ();
             }
+            // A kinematic block sleeps soon after it stops; a move must wake it to be carried out.
+            if (_moveTarget is not null || _rotateTarget is not null) body.SetActivationState(true);
             return;
         }
         var dv = _acceleration * dt + _deltaVelocity;
