@@ -100,7 +100,7 @@ public static class DemoScene
                     t.raycastTarget = false;
                     text = t;
                 }))
-            .Do(go =>
+            .AfterChildren(go =>
             {
                 var field = go.AddComponent<InputField>();
                 field.textComponent = text;

@@ -11,6 +11,7 @@ public sealed class SceneNode(string name)
 {
     private readonly List<Action<GameObject>> _steps = new();
     private readonly List<SceneNode> _children = new();
+    private readonly List<Action<GameObject>> _finally = new();
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _scale = Vector3.One;
@@ -37,6 +38,13 @@ public sealed class SceneNode(string name)
     public SceneNode Do(Action<GameObject> step)
     {
         _steps.Add(step);
+        return this;
+    }
+
+    /// <summary>Runs a set-up once the children stand, e.g. to link a control to its child texts.</summary>
+    public SceneNode AfterChildren(Action<GameObject> step)
+    {
+        _finally.Add(step);
         return this;
     }
 
@@ -101,6 +109,7 @@ public sealed class SceneNode(string name)
         go.transform.localScale = _scale;
         foreach (var step in _steps) step(go);
         foreach (var child in _children) child.Build(go.transform);
+        foreach (var step in _finally) step(go);
         if (!_active) go.SetActive(false);
         return go;
     }

@@ -217,7 +217,7 @@ public static class UiKit
                     t.raycastTarget = false;
                     text = t;
                 }))
-            .Do(go =>
+            .AfterChildren(go =>
             {
                 var field = go.AddComponent<InputField>();
                 field.textComponent = text;
