@@ -57,10 +57,10 @@ public class TrackTests
         return trigger.AddComponent<GateSpy>();
     }
 
-    private static GameObject Release(Prefab ballTemplate, Track track, float along = 0.3f)
+    private static GameObject Release(Prefab ballTemplate, Track track, float along = 0.3f, float aside = 0f)
     {
         var first = track.Blocks[0].transform;
-        var top = Object.Instantiate(ballTemplate, first.position + first.forward * along, first.rotation);
+        var top = Object.Instantiate(ballTemplate, first.position + first.forward * along + first.right * aside, first.rotation);
         var body = top.GetComponentInChildren<phys_object>()!;
         // Rays from above the track pass the balls by.
         body.gameObject.layer = LayerMask.IgnoreRaycastLayer;
@@ -88,22 +88,26 @@ public class TrackTests
     private static bool PastEnd(GameObject ball, Track track) =>
         Vector3.Dot(ball.transform.position - track.End.position, track.End.forward) > -0.05f;
 
-    public static TheoryData<string, string[]> Tracks => new()
+    public static TheoryData<string, string[], float> Tracks => new()
     {
-        { "ball_glass", ["wood_straight", "wood_slope_gentle", "wood_curve_right", "wood_straight", "metal_rail", "metal_curve_left", "wood_s_bend", "wood_short", "metal_slope", "wood_straight"] },
-        { "ball_steel", ["metal_rail", "metal_slope", "metal_curve_right", "wood_straight", "wood_curve_left", "metal_rail", "wood_slope_gentle", "wood_straight"] },
-        { "ball_wood", ["wood_slope_gentle", "wood_curve_left", "wood_curve_right", "metal_rail", "metal_slope", "wood_short", "wood_straight"] },
-        { "ball_big", ["wood_straight", "wood_slope_steep", "wood_curve_right", "metal_rail", "wood_s_bend", "wood_straight"] },
+        { "ball_glass", ["wood_straight", "wood_slope_gentle", "wood_curve_right", "wood_straight", "metal_rail", "metal_curve_left", "wood_s_bend", "wood_short", "metal_slope", "wood_straight"], 0f },
+        { "ball_steel", ["metal_rail", "metal_slope", "metal_curve_right", "wood_straight", "wood_curve_left", "metal_rail", "wood_slope_gentle", "wood_straight"], 0f },
+        { "ball_wood", ["wood_slope_gentle", "wood_curve_left", "wood_curve_right", "metal_rail", "metal_slope", "wood_short", "wood_straight"], 0f },
+        { "ball_big", ["wood_straight", "wood_slope_steep", "wood_curve_right", "metal_rail", "wood_s_bend", "wood_straight"], 0f },
+        // Off the steep slope along a wall, onto rails and into the metal slope.
+        { "ball_glass", ["wood_straight", "wood_slope_steep", "metal_rail", "metal_slope", "wood_slope_gentle", "metal_rail"], 0.165f },
+        { "ball_glass", ["wood_straight", "wood_slope_steep", "metal_rail", "metal_slope", "wood_slope_gentle", "metal_rail"], -0.165f },
+        { "ball_steel", ["wood_straight", "wood_slope_steep", "metal_rail", "metal_slope", "wood_slope_gentle", "metal_rail"], 0.145f },
     };
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void A_ball_rolls_a_track_of_catalogue_blocks_to_the_gate_without_leaving_it(string ball, string[] blocks)
+    public void A_ball_rolls_a_track_of_catalogue_blocks_to_the_gate_without_leaving_it(string ball, string[] blocks, float aside)
     {
         using var rig = new RunRig();
         var track = Chain(new Vector3(0f, 6f, 0f), blocks);
         var gate = Gate(track);
-        var body = Release(BlockCatalogue.All.Single(p => p.name == ball), track);
+        var body = Release(BlockCatalogue.All.Single(p => p.name == ball), track, aside: aside);
         var frames = 0;
         while (!PastEnd(body, track) && frames < 60 * 40)
         {
@@ -138,7 +142,12 @@ public class TrackTests
         {
             // The next ball goes once the last one has cleared the top.
             if (balls.Count < 50 && (balls.Count == 0 || Vector3.Distance(balls[^1].transform.position, track.Root.transform.position) > 0.9f))
-                balls.Add(Release(template, track));
+            {
+                // Every other ball hugs a wall, as balls do after a curve.
+                var r = template.Template.GetComponentInChildren<SphereCollider>(true)!.radius;
+                var aside = (balls.Count % 3 - 1) * (0.25f - r - 0.005f);
+                balls.Add(Release(template, track, aside: aside));
+            }
             rig.Step();
             foreach (var b in balls)
             {
