@@ -51,8 +51,11 @@ public sealed class cannon : Behaviour
     private IEnumerator Fire()
     {
         if (!inited) yield break;
+        // A run stopped and started again meanwhile may have caught another ball: this shot
+        // and this cool-down belong to the ball held now.
+        var held = ball;
         yield return new WaitForSeconds(0.1f);
-        if (ball)
+        if (ball && ball == held)
         {
             ball!.isKinematic = false;
             ball.AddForce(transform.forward * force, ForceMode.Impulse);
@@ -60,6 +63,6 @@ public sealed class cannon : Behaviour
         }
         // Cooling down: balls that arrive now roll on through.
         yield return new WaitForSeconds(0.5f);
-        ball = null;
+        if (ball == held) ball = null;
     }
 }

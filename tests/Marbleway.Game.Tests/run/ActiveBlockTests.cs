@@ -146,6 +146,37 @@ public class ActiveBlockTests
         Assert.Equal(Vector3.Zero, ball.velocity);
     }
 
+    [Fact]
+    public void A_run_restarted_during_the_cool_down_keeps_the_newly_caught_ball_for_its_own_shot()
+    {
+        using var rig = new RunRig();
+        var gun = Cannon(Vector3.Zero);
+        var shooter = gun.transform.parent!.GetComponent<shoot_translator>()!;
+        gun.StartGame();
+        var first = RunRig.Ball(new Vector3(0f, 0f, -1f), gravity: false).GetComponent<Rigidbody>()!;
+        first.velocity = new Vector3(0f, 0f, 2f);
+        rig.StepSeconds(0.6f);
+        Assert.Same(first, gun.ball);
+        shooter.Shoot();
+        rig.StepSeconds(0.05f);
+        gun.StopGame();
+        first.position = new Vector3(5f, 0f, 0f);
+        gun.StartGame();
+        var second = RunRig.Ball(new Vector3(0f, 0f, -0.4f), gravity: false).GetComponent<Rigidbody>()!;
+        second.velocity = new Vector3(0f, 0f, 2f);
+        rig.StepSeconds(0.2f);
+        Assert.Same(second, gun.ball);
+
+        // The first shot's wait runs out: it neither fires the new ball nor frees the cannon of it.
+        rig.StepSeconds(0.6f);
+        Assert.Same(second, gun.ball);
+        Assert.True(second.isKinematic);
+        shooter.Shoot();
+        rig.StepSeconds(0.15f);
+        Assert.False(second.isKinematic);
+        Assert.Equal(2f, second.velocity.Z, 2);
+    }
+
     private static pinball_unit Bumper(Vector3 at)
     {
         var go = RunRig.Make("bumper", b =>
