@@ -30,6 +30,8 @@ public sealed class PhysicsWorld : IDisposable
     // after the world confirms the pair still has this arbiter.
     private readonly Dictionary<Arbiter, ArbiterKey> _arbiterKeys = new();
     private readonly List<Arbiter> _staleArbiters = new();
+    private readonly ContactRecorder _contactRecorder;
+    private readonly HashSet<(ulong, ulong)> _seenPairs = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly ContactFilter _contactFilter;
@@ -59,7 +61,8 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = _gravity.ToJ(),
         };
         _contactFilter = new ContactFilter(this);
-        World.NarrowPhaseFilter = _contactFilter;
+        _contactRecorder = new ContactRecorder(_contactFilter);
+        World.NarrowPhaseFilter = _contactRecorder;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
     }
@@ -257,6 +260,7 @@ public sealed class PhysicsWorld : IDisposable
         BuildJoints();
 
         _triggersNow.Clear();
+        _contactRecorder.Clear();
         World.Step(dt, multiThread: false);
 
         WriteBack();
@@ -401,6 +405,37 @@ public sealed class PhysicsWorld : IDisposable
     private bool IsLive(Arbiter a) =>
         _arbiterKeys.TryGetValue(a, out var key) && World.GetArbiter(key.Key1, key.Key2, out var live) && ReferenceEquals(live, a);
 
+    private void TouchFromKept(ColliderPair pair, List<ContactRecorder.Kept> kept, Vector3 approachForA)
+    {
+        ContactPairState? state = null;
+        foreach (var k in kept)
+        {
+            if (k.Penetration < -TouchSlop) continue;
+            state ??= PairState(pair, approachForA);
+            state.Awake |= IsAwake(k.ShapeA.RigidBody) || IsAwake(k.ShapeB.RigidBody);
+            // The kept normal points from shape A towards shape B; A's view wants it towards A.
+            var normalA = ReferenceEquals(k.A, pair.A) ? -k.Normal.ToV() : k.Normal.ToV();
+            state.PointsA.Add((((k.PointA + k.PointB) * 0.5f).ToV(), normalA, -k.Penetration));
+        }
+    }
+
+    /// <summary>The pair's contact state for this step, made on its first touch.</summary>
+    private ContactPairState PairState(ColliderPair pair, Vector3 approachForA)
+    {
+        if (!_contactPairs.TryGetValue(pair, out var state))
+        {
+            state = new ContactPairState(approachForA);
+            _contactPairs[pair] = state;
+        }
+        if (state.Step != _stepIndex)
+        {
+            state.Step = _stepIndex;
+            state.PointsA.Clear();
+            state.Awake = false;
+        }
+        return state;
+    }
+
     private void DiffContacts()
     {
         foreach (var arbiter in _arbiters.Keys)
@@ -434,17 +469,7 @@ public sealed class PhysicsWorld : IDisposable
                 if (penetration < -TouchSlop) continue;
                 if (state is null)
                 {
-                    if (!_contactPairs.TryGetValue(pair, out state))
-                    {
-                        state = new ContactPairState(flip ? -approach.Value : approach.Value);
-                        _contactPairs[pair] = state;
-                    }
-                    if (state.Step != _stepIndex)
-                    {
-                        state.Step = _stepIndex;
-                        state.PointsA.Clear();
-                        state.Awake = false;
-                    }
+                    state = PairState(pair, flip ? -approach.Value : approach.Value);
                     state.Awake |= IsAwake(b1) || IsAwake(b2);
                 }
                 // The normal points from body 1 towards body 2; A's view wants it from B towards A.
@@ -452,7 +477,23 @@ public sealed class PhysicsWorld : IDisposable
                 var normalA = flip ? n.ToV() : -n.ToV();
                 state.PointsA.Add((point, normalA, -penetration));
             }
+            _seenPairs.Add(ContactRecorder.PairKey(cd.Key.Key1, cd.Key.Key2));
+            // No point left in the arbiter: the contacts the step kept tell whether the pair touched.
+            if (state is null && _contactRecorder.TryGet(cd.Key.Key1, cd.Key.Key2, out var kept))
+                TouchFromKept(pair, kept, flip ? -approach.Value : approach.Value);
         }
+        // Pairs whose arbiter Jitter2 closed within the step, though the step kept a touching contact.
+        foreach (var (key, kept) in _contactRecorder.All)
+        {
+            if (_seenPairs.Contains(key) || kept.Count == 0) continue;
+            if (!_shapeOwners.TryGetValue(key.Item1, out var c1) || !_shapeOwners.TryGetValue(key.Item2, out var c2)) continue;
+            if (!HasCollisionReceivers(c1) && !HasCollisionReceivers(c2)) continue;
+            var pair = new ColliderPair(c1, c2);
+            var first = kept[0];
+            var rel = StepVelocity(first.ShapeB.RigidBody) - StepVelocity(first.ShapeA.RigidBody);
+            TouchFromKept(pair, kept, ReferenceEquals(first.A, pair.A) ? -rel : rel);
+        }
+        _seenPairs.Clear();
 
         _pairScratch.Clear();
         foreach (var (pair, state) in _contactPairs)
@@ -481,6 +522,9 @@ public sealed class PhysicsWorld : IDisposable
                 }
                 continue;
             }
+            // Apart for one step only (a landing ball's tiny bounce, a contact Jitter2 broke and
+            // made again): the pair has not parted yet.
+            if (state.Entered && _stepIndex - state.Step < 2) continue;
             _pairScratch.Add(pair);
             if (state.Entered)
             {

@@ -1,0 +1,56 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Marbleway.Engine;
+
+/// <summary>
+/// Remembers the contacts the narrow phase kept during the current step. Jitter2 breaks a contact
+/// whose points drift apart within the step — a marble rolling a few centimetres a step does —
+/// so after the step its arbiter may hold no point although the marble never left the floor.
+/// </summary>
+internal sealed class ContactRecorder(INarrowPhaseFilter inner) : INarrowPhaseFilter
+{
+    /// <summary>A kept contact: its points, and the normal from shape A towards shape B.</summary>
+    internal readonly record struct Kept(RigidBodyShape ShapeA, RigidBodyShape ShapeB, Collider A, JVector PointA, JVector PointB,
+        JVector Normal, float Penetration);
+
+    private readonly Dictionary<(ulong, ulong), List<Kept>> _kept = new();
+    private readonly Stack<List<Kept>> _spare = new();
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (!inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        if (shapeA is IColliderShape a && shapeB is IColliderShape)
+        {
+            var key = Key(shapeA.ShapeId, shapeB.ShapeId);
+            if (!_kept.TryGetValue(key, out var list))
+            {
+                list = _spare.Count > 0 ? _spare.Pop() : new List<Kept>(2);
+                _kept[key] = list;
+            }
+            list.Add(new Kept(shapeA, shapeB, a.Owner, pointA, pointB, normal, penetration));
+        }
+        return true;
+    }
+
+    public bool TryGet(ulong shape1, ulong shape2, out List<Kept> kept) => _kept.TryGetValue(Key(shape1, shape2), out kept!);
+
+    /// <summary>Every shape pair the step kept contacts for.</summary>
+    public Dictionary<(ulong, ulong), List<Kept>> All => _kept;
+
+    public static (ulong, ulong) PairKey(ulong x, ulong y) => Key(x, y);
+
+    /// <summary>Forgets the last step's contacts; called as a step begins.</summary>
+    public void Clear()
+    {
+        foreach (var list in _kept.Values)
+        {
+            list.Clear();
+            _spare.Push(list);
+        }
+        _kept.Clear();
+    }
+
+    private static (ulong, ulong) Key(ulong x, ulong y) => x < y ? (x, y) : (y, x);
+}
