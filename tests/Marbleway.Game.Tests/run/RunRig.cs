@@ -49,15 +49,6 @@ internal sealed class RunRig : IDisposable
             if (material is { } m) go.AddComponent<collider_material>().collider_tupe = m;
         }, position);
 
-    /// <summary>A mesh slab whose top face is at <paramref name="top"/>'s height, centred there.</summary>
-    public static GameObject Floor(string name, Vector3 top, Vector3 size, coll_tupe material) =>
-        Make(name, go =>
-        {
-            var mesh = MeshBuilder.Box(size);
-            go.AddComponent<MeshCollider>().SetTriangles(mesh.vertices, mesh.triangles);
-            go.AddComponent<collider_material>().collider_tupe = material;
-        }, top - new Vector3(0f, size.Y / 2f, 0f));
-
     /// <summary>A ball as the catalogue makes one: body, sphere, phys_object, ball_name, sounds, tag "ball".</summary>
     public static GameObject Ball(Vector3 position, float radius = 0.1f, float mass = 1f, bool gravity = true, bool kinematic = false, string? name = null) =>
         Make("ball", go =>

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Marbleway.Engine;
 using Marbleway.Game.blocks;
+using Marbleway.Game.builder;
+using Marbleway.Game.content.blocks;
+using Marbleway.Game.manipulation;
 using Object = Marbleway.Engine.Object;
 
 namespace Marbleway.Game.Tests.run;
@@ -32,24 +35,32 @@ public class SoundTests
     public void Rolling_from_metal_straight_onto_wood_switches_the_clip_without_a_hit_and_slow_balls_are_silent()
     {
         using var rig = new RunRig();
-        // Floors as chutes have them: meshes meeting in one plane, so the ball rolls over the seam.
-        RunRig.Floor("metal", new Vector3(-2f, 0f, 0f), new Vector3(4f, 0.2f, 2f), coll_tupe.metal);
-        RunRig.Floor("wood", new Vector3(2f, 0f, 0f), new Vector3(4f, 0.2f, 2f), coll_tupe.wood);
-        var ball = RunRig.Ball(new Vector3(-1.5f, 0.1f, 0f));
-        var body = ball.GetComponent<Rigidbody>()!;
+        // Catalogue chutes: their floors run on across every join, so the ball touches both at the seam.
+        var at = new GameObject("start").transform;
+        var blocks = new List<GameObject>();
+        foreach (var name in new[] { "metal_rail", "metal_rail", "wood_straight", "wood_straight" })
+        {
+            var block = Object.Instantiate(BlockCatalogue.All.Single(p => p.name == name), at.position, at.rotation);
+            blocks.Add(block);
+            at = block.GetComponentsInChildren<anhor>(true)[0].transform;
+        }
+        var top = Object.Instantiate(BlockCatalogue.All.Single(p => p.name == "ball_glass"), new Vector3(0f, 0f, 0.3f), Quaternion.Identity);
+        var ball = top.GetComponentInChildren<phys_object>()!;
+        ball.StartGame();
+        var body = ball.body!;
         var aud = ball.GetComponent<AudioSource>()!;
         rig.StepSeconds(0.3f);
         Assert.Same(SoundBank.MetalRoll, aud.clip);
         // Resting: too slow to roll audibly.
         Assert.Equal(0f, aud.time);
-        var landing = Count(rig, SoundBank.MetalHit);
+        Assert.Equal(1, Count(rig, SoundBank.MetalHit));
 
-        body.velocity = new Vector3(1.2f, 0f, 0f);
-        rig.StepSeconds(2f);
-        Assert.True(body.position.X > 0.12f, $"ball at {body.position}");
+        body.velocity = new Vector3(0f, 0f, 1.2f);
+        Assert.True(rig.Host.StepUntil(() => body.position.Z > blocks[2].transform.position.Z + 0.5f, 300), $"ball at {body.position}");
         Assert.Same(SoundBank.WoodRoll, aud.clip);
+        Assert.True(aud.time > 0f, "the wooden rolling clip plays");
         Assert.Equal(0, Count(rig, SoundBank.WoodHit));
-        Assert.True(landing > 0);
+        Assert.Equal(1, Count(rig, SoundBank.MetalHit));
     }
 
     [Fact]
