@@ -24,9 +24,42 @@ internal sealed class ColliderCapsuleShape(Collider owner, float radius, float l
     public Collider Owner { get; } = owner;
 }
 
-internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
+internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index, MeshTopology topology) : TriangleShape(mesh, index), IColliderShape
 {
+    // Rays exactly along a shared edge or through a shared corner must hit one of the triangles;
+    // the corners are taken as inside within this fraction of the edge lengths.
+    private const float RayEdgeTolerance = 1e-5f;
+
     public Collider Owner { get; } = owner;
+
+    public MeshTopology Topology { get; } = topology;
+
+    /// <summary>Front faces only, like Jitter2's, but with edges counted as inside.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = default;
+        lambda = 0f;
+        var corners = Topology.Corners;
+        var a = corners[3 * Index];
+        var b = corners[3 * Index + 1];
+        var c = corners[3 * Index + 2];
+        var n = Topology.Normals[Index];
+        var facing = JVector.Dot(direction, n);
+        if (facing >= 0f) return false;
+        var t = JVector.Dot(a - origin, n) / facing;
+        if (t < 0f) return false;
+        var hit = origin + direction * t;
+        if (!Within(hit, a, b, n) || !Within(hit, b, c, n) || !Within(hit, c, a, n)) return false;
+        normal = n;
+        lambda = t;
+        return true;
+    }
+
+    private static bool Within(in JVector p, in JVector from, in JVector to, in JVector n)
+    {
+        var edge = to - from;
+        return JVector.Dot(JVector.Cross(edge, p - from), n) >= -RayEdgeTolerance * edge.LengthSquared();
+    }
 }
 
 internal sealed class ColliderTransformedShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)

@@ -6,9 +6,10 @@ using Jitter2.LinearMath;
 namespace Marbleway.Engine;
 
 /// <summary>
-/// The world's narrow-phase filter: trigger shapes record an overlap and take no response; the
-/// rest go through Jitter2's triangle edge filter, and then edge contacts at the rim of one mesh
-/// are dropped where another mesh carries on in the same plane (two floor tiles side by side).
+/// The world's narrow-phase filter: trigger shapes record an overlap and take no response; a
+/// sphere on a mesh gets its contact from the mesh's own topology; the rest go through Jitter2's
+/// triangle edge filter. Edge contacts at the rim of one mesh are then dropped where another mesh
+/// carries on in the same plane (two floor tiles side by side).
 /// </summary>
 internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
 {
@@ -27,6 +28,15 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
         {
             if (penetration >= 0f) world.RecordTriggerOverlap(sa.Owner, sb.Owner);
             return false;
+        }
+        switch (SphereContact.OnMesh(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+        {
+            case SphereContact.MeshContact.Dropped:
+                return false;
+            case SphereContact.MeshContact.Face:
+                return true;
+            case SphereContact.MeshContact.Edge:
+                return shapeA is TriangleShape edgeA ? KeepAtRim(edgeA, pointA, normal) : KeepAtRim((TriangleShape)shapeB, pointB, normal);
         }
         SphereContact.Refine(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;

@@ -5,7 +5,8 @@ namespace Marbleway.Engine;
 
 /// <summary>
 /// A triangle mesh collider. Each triangle becomes a Jitter2 triangle shape that shares the mesh's
-/// neighbour table, so the world's edge filter lets balls roll over inner edges and seams.
+/// neighbour table and topology, so the world's contact filter lets balls roll over inner edges
+/// and seams.
 /// Front faces are those whose normal cross(b − a, c − a) faces the ball; back faces do not collide
 /// with rays. Triangles carry no mass: on a dynamic body only the other colliders give it inertia.
 /// </summary>
@@ -35,7 +36,8 @@ public sealed class MeshCollider : Collider
         var placed = new Vector3[_vertices.Length];
         for (var i = 0; i < placed.Length; i++) placed[i] = frame.Apply(_vertices[i] * frame.Scale);
         var mesh = TriangleMesh.Create<Vector3>(placed, _triangles, ignoreDegenerated: true);
+        var topology = new MeshTopology(mesh);
         var count = mesh.Indices.Length;
-        for (var i = 0; i < count; i++) into.Add(new ColliderTriangleShape(this, mesh, i));
+        for (var i = 0; i < count; i++) into.Add(new ColliderTriangleShape(this, mesh, i, topology));
     }
 }

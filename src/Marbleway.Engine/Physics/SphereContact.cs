@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Marbleway.Engine;
@@ -9,6 +10,177 @@ namespace Marbleway.Engine;
 /// </summary>
 internal static class SphereContact
 {
+    // How far outside a triangle's edges the foot of the sphere centre may fall and still count
+    // as over the face; covers rounding for a ball rolling exactly along a shared edge.
+    private const float EdgeTolerance = 1e-5f;
+
+    /// <summary>What a sphere's contact with one mesh triangle turned out to be.</summary>
+    public enum MeshContact
+    {
+        /// <summary>Not a sphere on the front of a mesh triangle: the general path applies.</summary>
+        None,
+
+        /// <summary>Another triangle of the mesh carries this contact; this one is dropped.</summary>
+        Dropped,
+
+        /// <summary>The sphere centre is over the face: the contact is along the face normal.</summary>
+        Face,
+
+        /// <summary>A true edge or corner contact: a convex crest or the mesh's rim.</summary>
+        Edge,
+    }
+
+    /// <summary>
+    /// Contact of a sphere with a triangle of a mesh collider, aware of the triangle's neighbours.
+    /// A ball over one triangle's face may also reach the edges and corners of the triangles
+    /// around it; those contacts lean off the face normal and kick a rolling ball up or sideways,
+    /// so they are dropped where a neighbour that does not rise in front (flat or bending away)
+    /// has the ball over its face. Of coplanar neighbours that both have the ball over their face
+    /// (a ball on the shared edge) only the lowest-numbered one keeps it, so one plane gives one contact.
+    /// </summary>
+    public static MeshContact OnMesh(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (b is ColliderTriangleShape tb && Sphere(a, out var centre, out var radius))
+        {
+            var kind = OnTriangle(tb, centre, radius, out var q, out var n);
+            if (kind is MeshContact.Face or MeshContact.Edge)
+            {
+                Place(centre, radius, q, n, out pointA, out pointB, out penetration);
+                normal = -n;
+            }
+            return kind;
+        }
+        if (a is ColliderTriangleShape ta && Sphere(b, out centre, out radius))
+        {
+            var kind = OnTriangle(ta, centre, radius, out var q, out var n);
+            if (kind is MeshContact.Face or MeshContact.Edge)
+            {
+                Place(centre, radius, q, n, out pointB, out pointA, out penetration);
+                normal = n;
+            }
+            return kind;
+        }
+        return MeshContact.None;
+    }
+
+    private static void Place(in JVector centre, float radius, in JVector q, in JVector n, out JVector onSphere, out JVector onOther, out float penetration)
+    {
+        onOther = q;
+        onSphere = centre - n * radius;
+        penetration = radius - JVector.Dot(centre - q, n);
+    }
+
+    /// <summary>The closest point and the normal from the triangle towards the sphere centre, in world space.</summary>
+    private static MeshContact OnTriangle(ColliderTriangleShape tri, in JVector centre, float radius, out JVector q, out JVector n)
+    {
+        q = default;
+        n = default;
+        var body = tri.RigidBody;
+        if (body is null) return MeshContact.None;
+        var topo = tri.Topology;
+        var i = tri.Index;
+        var corners = topo.Corners;
+        var normals = topo.Normals;
+        var p = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
+        var a = corners[3 * i];
+        var face = normals[i];
+        var height = JVector.Dot(p - a, face);
+        // Behind the face: back faces do not collide, and the general path discards the contact.
+        if (height < 0f) return MeshContact.None;
+
+        var ring = topo.Ring(i);
+        var bends = topo.Bends(i);
+        JVector local;
+        if (Over(corners, 3 * i, face, p))
+        {
+            if (height <= radius)
+            {
+                for (var k = 0; k < ring.Length; k++)
+                {
+                    var j = ring[k];
+                    if (j < i && bends[k] == MeshTopology.Bend.Coplanar && JVector.Dot(p - corners[3 * j], normals[j]) >= 0f && Over(corners, 3 * j, normals[j], p))
+                        return MeshContact.Dropped;
+                }
+            }
+            return OnFace(body, p, face, height, out q, out n);
+        }
+
+        local = ClosestOnTriangle(p, a, corners[3 * i + 1], corners[3 * i + 2]);
+        var d = p - local;
+        var dist = d.Length();
+        if (dist < 1e-6f) return MeshContact.None;
+        for (var k = 0; k < ring.Length; k++)
+        {
+            if (bends[k] == MeshTopology.Bend.Concave) continue;
+            var j = ring[k];
+            var h = JVector.Dot(p - corners[3 * j], normals[j]);
+            if (h < 0f || h > dist + EdgeTolerance || !Over(corners, 3 * j, normals[j], p)) continue;
+            // A touching ball touches the neighbour too, which carries it. A contact ahead of the
+            // ball (continuous detection looks along its path) is kept, as the neighbour may have
+            // none of its own yet, but laid on the neighbour's plane.
+            if (dist <= radius) return MeshContact.Dropped;
+            return OnFace(body, p, normals[j], h, out q, out n);
+        }
+        // At an inner edge or corner where a neighbour lies flat or rises in front, the faces hide
+        // the edge: the contact is with this triangle's plane, which there lies level with or below
+        // the neighbours. An edge normal would lean back at the ball and, ahead of it on a curve
+        // of many small triangles, stop it short.
+        if (OnHiddenFeature(topo, i, local)) return OnFace(body, p, face, height, out q, out n);
+        q = body.Position + JVector.Transform(local, body.Orientation);
+        n = JVector.Transform(d * (1f / dist), body.Orientation);
+        return MeshContact.Edge;
+    }
+
+    /// <summary>Whether <paramref name="q"/>, on the rim of triangle i, lies on an edge or corner the neighbours hide.</summary>
+    private static bool OnHiddenFeature(MeshTopology topo, int i, in JVector q)
+    {
+        var corners = topo.Corners;
+        var best = -1;
+        var bestDist = float.MaxValue;
+        for (var c = 0; c < 3; c++)
+        {
+            var dc = (q - corners[3 * i + c]).LengthSquared();
+            if (dc < bestDist)
+            {
+                bestDist = dc;
+                best = c;
+            }
+        }
+        if (bestDist <= EdgeTolerance * EdgeTolerance) return topo.HiddenCorners[3 * i + best];
+        best = -1;
+        bestDist = float.MaxValue;
+        for (var e = 0; e < 3; e++)
+        {
+            var from = corners[3 * i + e];
+            var edge = corners[3 * i + (e + 1) % 3] - from;
+            var along = JVector.Dot(q - from, edge) / edge.LengthSquared();
+            var dl = (from + edge * along - q).LengthSquared();
+            if (dl < bestDist)
+            {
+                bestDist = dl;
+                best = e;
+            }
+        }
+        return topo.HiddenEdges[3 * i + best];
+    }
+
+    private static MeshContact OnFace(RigidBody body, in JVector p, in JVector face, float height, out JVector q, out JVector n)
+    {
+        q = body.Position + JVector.Transform(p - face * height, body.Orientation);
+        n = JVector.Transform(face, body.Orientation);
+        return MeshContact.Face;
+    }
+
+    /// <summary>Whether the foot of <paramref name="p"/> on the triangle's plane lies on the triangle.</summary>
+    private static bool Over(JVector[] corners, int first, in JVector n, in JVector p) =>
+        Inside(p, corners[first], corners[first + 1], n) && Inside(p, corners[first + 1], corners[first + 2], n) && Inside(p, corners[first + 2], corners[first], n);
+
+    private static bool Inside(in JVector p, in JVector from, in JVector to, in JVector n)
+    {
+        var edge = to - from;
+        return JVector.Dot(JVector.Cross(edge, p - from), n) >= -EdgeTolerance * edge.Length();
+    }
+
     /// <summary>Replaces the contact if one shape is a sphere and the other a box or triangle.</summary>
     public static void Refine(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {

@@ -123,4 +123,21 @@ public class QueryTests
         Assert.Equal(["floor", "near"], names);
         Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(0f, 5f, 0f), 1f));
     }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(-0.37f)]
+    [InlineData(0f)]
+    [InlineData(0.61f)]
+    public void A_ray_down_the_shared_edge_on_a_half_pipe_centre_line_hits_it(float z)
+    {
+        using var scene = new PhysicsScene();
+        var pipe = RollingTests.HalfPipe(new SweepPath(new Vector3(0f, 0f, -1.2f)).Straight(1.2f).Straight(1.2f));
+
+        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(0f, 1f, z), -Vector3.UnitY), out var hit));
+        Assert.Same(pipe, hit.collider);
+        Assert.Equal(1f, hit.distance, 3);
+        Assert.True(hit.normal.Y > 0.98f, $"normal {hit.normal}");
+        Assert.Contains(Engine.Physics.RaycastAll(new Ray(new Vector3(0f, 1f, z), -Vector3.UnitY)), h => h.collider == pipe);
+    }
 }
