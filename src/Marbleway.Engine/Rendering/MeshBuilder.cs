@@ -74,15 +74,32 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A flat quad facing <paramref name="normal"/>; the corners go round its edge in either direction.</summary>
-    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+    /// <summary>
+    /// A triangle of existing vertices wound so that its front faces <paramref name="facing"/>
+    /// (given before <see cref="transform"/>); a triangle with no area is left out.
+    /// </summary>
+    public MeshBuilder AddTriangle(int a, int b, int c, Vector3 facing)
     {
+        var world = Vector3.TransformNormal(facing, NormalMatrix(transform));
+        var cross = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+        if (cross.LengthSquared() < 1e-24f) return this;
+        return Vector3.Dot(cross, world) >= 0f ? AddTriangle(a, b, c) : AddTriangle(a, c, b);
+    }
+
+    /// <summary>A flat quad facing <paramref name="normal"/>; the corners go round its edge in either direction.</summary>
+    /// <param name="worldUv">
+    /// UVs in the corners' own units, u along a→b and v along b→c, so a tiling texture keeps one
+    /// scale on quads of any size; otherwise the quad spans 0..1.
+    /// </param>
+    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, bool worldUv = false)
+    {
+        var size = worldUv ? new Vector2(Vector3.Distance(a, b), Vector3.Distance(b, c)) : Vector2.One;
         var i0 = AddVertex(a, normal, new Vector2(0, 0));
-        var i1 = AddVertex(b, normal, new Vector2(1, 0));
-        var i2 = AddVertex(c, normal, new Vector2(1, 1));
-        var i3 = AddVertex(d, normal, new Vector2(0, 1));
-        Face(i0, i1, i2, normal);
-        Face(i0, i2, i3, normal);
+        var i1 = AddVertex(b, normal, new Vector2(size.X, 0));
+        var i2 = AddVertex(c, normal, new Vector2(size.X, size.Y));
+        var i3 = AddVertex(d, normal, new Vector2(0, size.Y));
+        AddTriangle(i0, i1, i2, normal);
+        AddTriangle(i0, i2, i3, normal);
         return this;
     }
 
@@ -139,8 +156,8 @@ public sealed class MeshBuilder
         {
             var mid = MathF.Tau * (i + 0.5f) / segments;
             var outward = u * MathF.Cos(mid) + w * MathF.Sin(mid);
-            if (radiusTo > 0f) Face(ring0[i], ring0[i + 1], ring1[i + 1], outward);
-            if (radiusFrom > 0f) Face(ring0[i], ring1[i + 1], ring1[i], outward);
+            if (radiusTo > 0f) AddTriangle(ring0[i], ring0[i + 1], ring1[i + 1], outward);
+            if (radiusFrom > 0f) AddTriangle(ring0[i], ring1[i + 1], ring1[i], outward);
         }
         if (capFrom && radiusFrom > 0f) AddDisc(from, -ax, radiusFrom, segments);
         if (capTo && radiusTo > 0f) AddDisc(to, ax, radiusTo, segments);
@@ -187,8 +204,8 @@ public sealed class MeshBuilder
                 var c = a + row;
                 var d = c + 1;
                 var outward = SphereDir(i + 0.5f, j + 0.5f, longitude, latitude);
-                if (j > 0) Face(a, b, d, outward);
-                if (j < latitude - 1) Face(a, d, c, outward);
+                if (j > 0) AddTriangle(a, b, d, outward);
+                if (j < latitude - 1) AddTriangle(a, d, c, outward);
             }
         }
         return this;
@@ -223,8 +240,8 @@ public sealed class MeshBuilder
                 var a = first + i * row + j;
                 var b = a + row;
                 var outward = _normals[a] + _normals[b + 1];
-                Face(a, b, b + 1, outward);
-                Face(a, b + 1, a + 1, outward);
+                AddTriangle(a, b, b + 1, outward);
+                AddTriangle(a, b + 1, a + 1, outward);
             }
         }
         return this;
@@ -249,7 +266,7 @@ public sealed class MeshBuilder
                 var dir = u * MathF.Cos(a) + w * MathF.Sin(a);
                 rim[i] = AddVertex(center + dir * outerRadius, n, new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
             }
-            for (var i = 0; i < segments; i++) Face(c, rim[i], rim[i + 1], n);
+            for (var i = 0; i < segments; i++) AddTriangle(c, rim[i], rim[i + 1], n);
             return this;
         }
         var inner = new int[segments + 1];
@@ -263,8 +280,8 @@ public sealed class MeshBuilder
         }
         for (var i = 0; i < segments; i++)
         {
-            Face(inner[i], outer[i], outer[i + 1], n);
-            Face(inner[i], outer[i + 1], inner[i + 1], n);
+            AddTriangle(inner[i], outer[i], outer[i + 1], n);
+            AddTriangle(inner[i], outer[i + 1], inner[i + 1], n);
         }
         return this;
     }
@@ -307,8 +324,8 @@ public sealed class MeshBuilder
                 var b = AddVertex(origin + right * q.X + Vector3.UnitY * q.Y, n, new Vector2(along[k + 1], v));
                 if (prevA >= 0)
                 {
-                    Face(prevA, prevB, b, n);
-                    Face(prevA, b, a, n);
+                    AddTriangle(prevA, prevB, b, n);
+                    AddTriangle(prevA, b, a, n);
                 }
                 prevA = a;
                 prevB = b;
@@ -326,14 +343,14 @@ public sealed class MeshBuilder
                 var idx = new int[profile.Count];
                 for (var k = 0; k < profile.Count; k++)
                     idx[k] = AddVertex(origin + right * profile[k].X + Vector3.UnitY * profile[k].Y, facing, profile[k]);
-                for (var t = 0; t < tris.Count; t += 3) Face(idx[tris[t]], idx[tris[t + 1]], idx[tris[t + 2]], facing);
+                for (var t = 0; t < tris.Count; t += 3) AddTriangle(idx[tris[t]], idx[tris[t + 1]], idx[tris[t + 2]], facing);
                 _ = tangent;
             }
         }
         return this;
     }
 
-    /// <summary>Appends another mesh (its first submesh goes into the current one).</summary>
+    /// <summary>Appends another mesh (all its submeshes go into the current one).</summary>
     public MeshBuilder AddMesh(Mesh mesh)
     {
         var verts = mesh.VerticesRef;
@@ -384,16 +401,6 @@ public sealed class MeshBuilder
 
     // ---- helpers --------------------------------------------------------------------------
 
-    /// <summary>Adds a triangle wound so that its front faces <paramref name="outward"/> (given before <see cref="transform"/>).</summary>
-    private void Face(int a, int b, int c, Vector3 outward)
-    {
-        var world = Vector3.TransformNormal(outward, NormalMatrix(transform));
-        var cross = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
-        if (cross.LengthSquared() < 1e-24f) return;
-        if (Vector3.Dot(cross, world) >= 0f) AddTriangle(a, b, c);
-        else AddTriangle(a, c, b);
-    }
-
     private static (Vector3 origin, Vector3 right, Vector3 tangent) SweepFrame(SweepPath path, int i)
     {
         var yaw = path.Yaw(i);
@@ -420,8 +427,11 @@ public sealed class MeshBuilder
         return new Vector3(MathF.Cos(phi) * MathF.Cos(theta), MathF.Sin(phi), MathF.Cos(phi) * MathF.Sin(theta));
     }
 
-    /// <summary>Ear clipping of a simple polygon; returns index triples.</summary>
-    internal static List<int> Triangulate(IReadOnlyList<Vector2> poly)
+    /// <summary>
+    /// Ear clipping of a simple polygon given in either winding; returns index triples into it,
+    /// wound as the polygon is.
+    /// </summary>
+    public static List<int> Triangulate(IReadOnlyList<Vector2> poly)
     {
         var result = new List<int>();
         var idx = Enumerable.Range(0, poly.Count).ToList();

@@ -158,6 +158,58 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
+    public void A_triangle_given_a_facing_turns_its_front_that_way_under_the_transform_and_a_flat_one_is_left_out()
+    {
+        var b = new MeshBuilder { transform = Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(0, 0, 5) };
+        var i0 = b.AddVertex(Vector3.Zero, Vector3.UnitX, Vector2.Zero);
+        var i1 = b.AddVertex(Vector3.UnitY, Vector3.UnitX, Vector2.Zero);
+        var i2 = b.AddVertex(Vector3.UnitZ, Vector3.UnitX, Vector2.Zero);
+        var i3 = b.AddVertex(Vector3.UnitY * 2f, Vector3.UnitX, Vector2.Zero);
+        b.AddTriangle(i0, i1, i2, Vector3.UnitX).AddTriangle(i0, i2, i1, Vector3.UnitX);
+        b.AddTriangle(i0, i1, i3, Vector3.UnitX);
+        var mesh = b.ToMesh();
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        Assert.Equal(6, tris.Length);
+        // The mirror turns +x into −x, so both triangles face −x in the mesh.
+        for (var t = 0; t < tris.Length; t += 3)
+            Assert.True(Vector3.Cross(v[tris[t + 1]] - v[tris[t]], v[tris[t + 2]] - v[tris[t]]).X < 0f, $"triangle {t / 3} faces +x");
+    }
+
+    [Fact]
+    public void A_quad_with_world_uvs_measures_its_edges_before_the_transform()
+    {
+        var b = new MeshBuilder { transform = Matrix4x4.CreateScale(3f) };
+        b.AddQuad(Vector3.Zero, new Vector3(2, 0, 0), new Vector3(2, 0.5f, 0), new Vector3(0, 0.5f, 0), -Vector3.UnitZ, worldUv: true);
+        b.AddQuad(Vector3.Zero, new Vector3(2, 0, 0), new Vector3(2, 0.5f, 0), new Vector3(0, 0.5f, 0), -Vector3.UnitZ);
+        var uv = b.ToMesh().uv;
+        Assert.Equal([Vector2.Zero, new(2, 0), new(2, 0.5f), new(0, 0.5f)], uv[..4]);
+        Assert.Equal([Vector2.Zero, new(1, 0), new(1, 1), new(0, 1)], uv[4..]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Triangulating_a_concave_outline_covers_it_with_triangles_wound_as_it_is(bool reversed)
+    {
+        var outline = reversed ? Enumerable.Reverse(UOutline).ToList() : UOutline;
+        static float Area(Vector2 a, Vector2 b, Vector2 c) => ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2f;
+        var polygon = 0f;
+        for (var i = 0; i < outline.Count; i++) polygon += Area(Vector2.Zero, outline[i], outline[(i + 1) % outline.Count]);
+
+        var tris = MeshBuilder.Triangulate(outline);
+        Assert.Equal((outline.Count - 2) * 3, tris.Count);
+        var covered = 0f;
+        for (var t = 0; t < tris.Count; t += 3)
+        {
+            var area = Area(outline[tris[t]], outline[tris[t + 1]], outline[tris[t + 2]]);
+            Assert.True(MathF.Sign(area) == MathF.Sign(polygon), $"triangle {t / 3} is wound against the outline");
+            covered += area;
+        }
+        Assert.Equal(polygon, covered, 5);
+    }
+
+    [Fact]
     public void Mesh_recalculates_normals_and_rejects_indices_out_of_range()
     {
         var mesh = new Mesh { vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX] };

@@ -41,8 +41,8 @@ public static class Balls
         SceneNode.Obj("ball").Tag("ball").At(0f, radius, 0f)
             .With<MeshFilter>(f => f.sharedMesh = BlockShape.Get($"ball/{radius}", () =>
             {
-                var s = new MeshSketch();
-                s.Add(b => b.AddSphere(Vector3.Zero, radius, 28, 18));
+                var s = new MeshBuilder();
+                s.AddSphere(Vector3.Zero, radius, 28, 18);
                 return BlockShape.From($"ball/{radius}", s, null);
             }).Mesh)
             .With<MeshRenderer>(r => r.sharedMaterial = material)

@@ -68,20 +68,20 @@ internal static class BlockKit
 
     private static readonly Lazy<Mesh> MarkerMesh = new(() =>
     {
-        var s = new MeshSketch();
-        s.Color = new Color(1f, 1f, 1f);
-        s.Add(b => b.AddDisc(new Vector3(0f, 0.008f, 0f), Vector3.UnitY, AnchorRadius * 0.62f, 28));
-        s.Color = new Color(1f, 0.93f, 0.8f);
-        s.Add(b => b.AddRing(new Vector3(0f, 0.007f, 0f), Vector3.UnitY, AnchorRadius * 0.62f, AnchorRadius, 28));
+        var s = new MeshBuilder();
+        s.color = new Color(1f, 1f, 1f);
+        s.AddDisc(new Vector3(0f, 0.008f, 0f), Vector3.UnitY, AnchorRadius * 0.62f, 28);
+        s.color = new Color(1f, 0.93f, 0.8f);
+        s.AddRing(new Vector3(0f, 0.007f, 0f), Vector3.UnitY, AnchorRadius * 0.62f, AnchorRadius, 28);
         return s.ToMesh("anhor");
     });
 
     /// <summary>A wooden U chute along <paramref name="path"/>.</summary>
     public static BlockShape WoodChute(string key, TrackPath path) => BlockShape.Get(key, () =>
     {
-        var drawn = new MeshSketch();
+        var drawn = new MeshBuilder();
         Sweep.Add(drawn, path, Profiles.WoodU, closed: true, caps: true);
-        var col = new MeshSketch();
+        var col = new MeshBuilder();
         Sweep.Add(col, path, Profiles.WoodU, closed: true);
         return BlockShape.From(key, drawn, col);
     });
@@ -89,8 +89,8 @@ internal static class BlockKit
     /// <summary>A metal trough with two bright round rims along <paramref name="path"/>.</summary>
     public static BlockShape MetalChute(string key, TrackPath path) => BlockShape.Get(key, () =>
     {
-        var drawn = new MeshSketch();
-        var col = new MeshSketch();
+        var drawn = new MeshBuilder();
+        var col = new MeshBuilder();
         Sweep.Add(drawn, path, Profiles.MetalTrough, closed: true, caps: true);
         Sweep.Add(col, path, Profiles.MetalTrough, closed: true);
         drawn.BeginSubmesh();

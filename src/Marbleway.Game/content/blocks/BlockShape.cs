@@ -24,17 +24,17 @@ internal sealed class BlockShape(Mesh mesh, Vector3[] colliderVertices, int[] co
     public static BlockShape Get(string key, Func<BlockShape> make) =>
         Cache.GetOrAdd(key, _ => new Lazy<BlockShape>(make)).Value;
 
-    /// <summary>A drawn mesh and a separate collider sketch (null: no collider).</summary>
-    public static BlockShape From(string name, MeshSketch drawn, MeshSketch? collider)
+    /// <summary>A drawn mesh and a separate collider build (null: no collider).</summary>
+    public static BlockShape From(string name, MeshBuilder drawn, MeshBuilder? collider)
     {
-        var (v, t) = collider?.ToCollider() ?? ([], []);
-        return new BlockShape(drawn.ToMesh(name), v, t);
+        var col = collider?.ToMesh(name);
+        return new BlockShape(drawn.ToMesh(name), col?.vertices ?? [], col?.triangles ?? []);
     }
 
     /// <summary>The drawn mesh doubles as the collider.</summary>
-    public static BlockShape Solid(string name, MeshSketch drawn)
+    public static BlockShape Solid(string name, MeshBuilder drawn)
     {
-        var (v, t) = drawn.ToCollider();
-        return new BlockShape(drawn.ToMesh(name), v, t);
+        var mesh = drawn.ToMesh(name);
+        return new BlockShape(mesh, mesh.vertices, mesh.triangles);
     }
 }

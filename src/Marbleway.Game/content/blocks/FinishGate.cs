@@ -29,22 +29,22 @@ public static class FinishGate
     {
         var posts = BlockShape.Get("finish/posts", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             foreach (var x in new[] { -Width / 2f, Width / 2f })
             {
-                s.Add(b => b.AddCylinder(new Vector3(x, 0f, 0f), new Vector3(x, Height + 0.25f, 0f), 0.06f, 16));
-                s.Add(b => b.AddSphere(new Vector3(x, Height + 0.27f, 0f), 0.08f, 14, 10));
-                s.Add(b => b.AddFrustum(new Vector3(x, 0f, 0f), new Vector3(x, 0.08f, 0f), 0.16f, 0.1f, 16));
+                s.AddCylinder(new Vector3(x, 0f, 0f), new Vector3(x, Height + 0.25f, 0f), 0.06f, 16);
+                s.AddSphere(new Vector3(x, Height + 0.27f, 0f), 0.08f, 14, 10);
+                s.AddFrustum(new Vector3(x, 0f, 0f), new Vector3(x, 0.08f, 0f), 0.16f, 0.1f, 16);
             }
             return BlockShape.From("finish/posts", s, null);
         });
         var banner = BlockShape.Get("finish/banner", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             var w = Width - 0.1f;
             const float y0 = 0.98f, y1 = 1.24f, t = 0.02f;
-            s.Quad(new Vector3(-w / 2f, y0, -t), new Vector3(w / 2f, y0, -t), new Vector3(w / 2f, y1, -t), new Vector3(-w / 2f, y1, -t), -Vector3.UnitZ);
-            s.Quad(new Vector3(-w / 2f, y0, t), new Vector3(w / 2f, y0, t), new Vector3(w / 2f, y1, t), new Vector3(-w / 2f, y1, t), Vector3.UnitZ);
+            s.AddQuad(new Vector3(-w / 2f, y0, -t), new Vector3(w / 2f, y0, -t), new Vector3(w / 2f, y1, -t), new Vector3(-w / 2f, y1, -t), -Vector3.UnitZ, worldUv: true);
+            s.AddQuad(new Vector3(-w / 2f, y0, t), new Vector3(w / 2f, y0, t), new Vector3(w / 2f, y1, t), new Vector3(-w / 2f, y1, t), Vector3.UnitZ, worldUv: true);
             return BlockShape.From("finish/banner", s, null);
         });
         return SceneNode.Obj("finish_gate").At(position).Do(go => go.transform.localRotation = TrackPath.Level(yawDegrees)).Children(

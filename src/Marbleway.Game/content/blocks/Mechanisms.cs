@@ -22,19 +22,19 @@ public static class Mechanisms
         var path = new TrackPath().Straight(1f);
         var fan = BlockShape.Get(name + "/fan", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             var hub = new Vector3(0f, 0.48f, 0.02f);
-            s.Add(b => b.AddTorus(hub, 0.22f, 0.035f, 32, 10, Vector3.UnitZ));
-            s.Add(b => b.AddCylinder(hub - new Vector3(0f, 0f, 0.06f), hub + new Vector3(0f, 0f, 0.04f), 0.05f, 16));
+            s.AddTorus(hub, 0.22f, 0.035f, 32, 10, Vector3.UnitZ);
+            s.AddCylinder(hub - new Vector3(0f, 0f, 0.06f), hub + new Vector3(0f, 0f, 0.04f), 0.05f, 16);
             for (var i = 0; i < 4; i++)
             {
-                s.Transform = Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(0f, 0.1f, 0f) *
+                s.transform = Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(0f, 0.1f, 0f) *
                               Matrix4x4.CreateRotationZ(i * MathF.PI / 2f + 0.4f) * Matrix4x4.CreateTranslation(hub);
-                s.Add(b => b.AddBox(Vector3.Zero, new Vector3(0.09f, 0.17f, 0.014f)));
+                s.AddBox(Vector3.Zero, new Vector3(0.09f, 0.17f, 0.014f));
             }
-            s.Transform = Matrix4x4.Identity;
+            s.transform = Matrix4x4.Identity;
             foreach (var x in new[] { -1f, 1f })
-                s.Add(b => b.AddCylinder(new Vector3(x * BlockKit.RimX, 0.17f, 0.02f), new Vector3(x * 0.19f, 0.37f, 0.02f), 0.022f, 10));
+                s.AddCylinder(new Vector3(x * BlockKit.RimX, 0.17f, 0.02f), new Vector3(x * 0.19f, 0.37f, 0.02f), 0.022f, 10);
             return BlockShape.From(name + "/fan", s, null);
         });
         return BlockKit.Block(name, ObjCategory.mechs, 210).With<fun_act>().Children(
@@ -61,20 +61,20 @@ public static class Mechanisms
         var path = new TrackPath().Straight(1f);
         var barrel = BlockShape.Get(name + "/barrel", () =>
         {
-            var s = new MeshSketch();
-            s.Add(b => b.AddFrustum(new Vector3(0f, 0.16f, 0.2f), new Vector3(0f, 0.16f, 0.92f), 0.33f, 0.29f, 28, capFrom: true, capTo: false));
-            s.Add(b => b.AddTorus(new Vector3(0f, 0.16f, 0.92f), 0.29f, 0.04f, 28, 8, Vector3.UnitZ));
-            s.Add(b => b.AddTorus(new Vector3(0f, 0.16f, 0.4f), 0.33f, 0.035f, 28, 8, Vector3.UnitZ));
-            s.Add(b => b.AddSphere(new Vector3(0f, 0.16f, 0.16f), 0.12f, 16, 10));
+            var s = new MeshBuilder();
+            s.AddFrustum(new Vector3(0f, 0.16f, 0.2f), new Vector3(0f, 0.16f, 0.92f), 0.33f, 0.29f, 28, capFrom: true, capTo: false);
+            s.AddTorus(new Vector3(0f, 0.16f, 0.92f), 0.29f, 0.04f, 28, 8, Vector3.UnitZ);
+            s.AddTorus(new Vector3(0f, 0.16f, 0.4f), 0.33f, 0.035f, 28, 8, Vector3.UnitZ);
+            s.AddSphere(new Vector3(0f, 0.16f, 0.16f), 0.12f, 16, 10);
             return BlockShape.From(name + "/barrel", s, null);
         });
         var carriage = BlockShape.Get(name + "/carriage", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             foreach (var x in new[] { -0.36f, 0.36f })
             {
-                s.Add(b => b.AddCylinder(new Vector3(x - 0.03f, 0.02f, 0.55f), new Vector3(x + 0.03f, 0.02f, 0.55f), 0.2f, 20));
-                s.Add(b => b.AddCylinder(new Vector3(x - 0.035f, 0.02f, 0.55f), new Vector3(x + 0.035f, 0.02f, 0.55f), 0.05f, 12));
+                s.AddCylinder(new Vector3(x - 0.03f, 0.02f, 0.55f), new Vector3(x + 0.03f, 0.02f, 0.55f), 0.2f, 20);
+                s.AddCylinder(new Vector3(x - 0.035f, 0.02f, 0.55f), new Vector3(x + 0.035f, 0.02f, 0.55f), 0.05f, 12);
             }
             return BlockShape.From(name + "/carriage", s, null);
         });
@@ -128,7 +128,7 @@ public static class Mechanisms
         var path = new TrackPath().Straight(0.75f);
         var back = BlockShape.Get(name + "/back", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             Shapes.Prism(s, [new(-0.29f, 0.75f), new(0.29f, 0.75f), new(0.29f, 0.79f), new(-0.29f, 0.79f)], -0.04f, 0.18f);
             return BlockShape.Solid(name + "/back", s);
         });
@@ -136,15 +136,15 @@ public static class Mechanisms
         var y = -G * z;
         var post = BlockShape.Get(name + "/post", () =>
         {
-            var s = new MeshSketch();
-            s.Add(b => b.AddCylinder(new Vector3(0f, 0f, 0f), new Vector3(0f, 0.22f, 0f), 0.1f, 24));
-            s.Add(b => b.AddFrustum(new Vector3(0f, 0.22f, 0f), new Vector3(0f, 0.27f, 0f), 0.13f, 0.09f, 24));
+            var s = new MeshBuilder();
+            s.AddCylinder(new Vector3(0f, 0f, 0f), new Vector3(0f, 0.22f, 0f), 0.1f, 24);
+            s.AddFrustum(new Vector3(0f, 0.22f, 0f), new Vector3(0f, 0.27f, 0f), 0.13f, 0.09f, 24);
             return BlockShape.Solid(name + "/post", s);
         });
         var lamp = BlockShape.Get(name + "/lamp", () =>
         {
-            var s = new MeshSketch();
-            s.Add(b => b.AddTorus(new Vector3(0f, 0.2f, 0f), 0.105f, 0.022f, 28, 8));
+            var s = new MeshBuilder();
+            s.AddTorus(new Vector3(0f, 0.2f, 0f), 0.105f, 0.022f, 28, 8);
             return BlockShape.From(name + "/lamp", s, null);
         });
         return BlockKit.Block(name, ObjCategory.mechs, 230).Children(
@@ -175,13 +175,13 @@ public static class Mechanisms
         var path = new TrackPath(default, 0f, 0f).Straight(length, 0f);
         var stands = BlockShape.Get(name + "/stands", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             foreach (var z in new[] { 0.15f, 0.85f })
             {
                 var top = -G * z - 0.05f;
-                s.Add(b => b.AddCylinder(new Vector3(0f, top - 0.45f, z), new Vector3(0f, top, z), 0.035f, 12));
-                s.Add(b => b.AddBox(new Vector3(0f, top - 0.46f, z), new Vector3(0.3f, 0.03f, 0.14f)));
-                s.Add(b => b.AddCylinder(new Vector3(0f, top, z - 0.06f), new Vector3(0f, top, z + 0.06f), 0.045f, 12));
+                s.AddCylinder(new Vector3(0f, top - 0.45f, z), new Vector3(0f, top, z), 0.035f, 12);
+                s.AddBox(new Vector3(0f, top - 0.46f, z), new Vector3(0.3f, 0.03f, 0.14f));
+                s.AddCylinder(new Vector3(0f, top, z - 0.06f), new Vector3(0f, top, z + 0.06f), 0.045f, 12);
             }
             return BlockShape.From(name + "/stands", s, null);
         });
@@ -210,15 +210,15 @@ public static class Mechanisms
         var path = new TrackPath().Straight(1.2f);
         var piece = BlockShape.Get(name + "/piece", () =>
         {
-            var s = new MeshSketch();
-            s.Add(b => b.AddBox(Vector3.Zero, DominoSize));
+            var s = new MeshBuilder();
+            s.AddBox(Vector3.Zero, DominoSize);
             s.BeginSubmesh();
             foreach (var face in new[] { -1f, 1f })
             {
                 var zf = face * (DominoSize.Z / 2f + 0.001f);
-                s.Add(b => b.AddBox(new Vector3(0f, 0f, zf), new Vector3(0.3f, 0.012f, 0.002f)));
+                s.AddBox(new Vector3(0f, 0f, zf), new Vector3(0.3f, 0.012f, 0.002f));
                 foreach (var (px, py) in new[] { (-0.1f, 0.075f), (0.1f, 0.075f), (0f, -0.075f) })
-                    s.Add(b => b.AddDisc(new Vector3(px, py, zf), new Vector3(0f, 0f, face), 0.022f, 12));
+                    s.AddDisc(new Vector3(px, py, zf), new Vector3(0f, 0f, face), 0.022f, 12);
             }
             return BlockShape.From(name + "/piece", s, null);
         });
@@ -254,31 +254,31 @@ public static class Mechanisms
         var path = new TrackPath().Straight(1f);
         var arch = BlockShape.Get(name + "/arch", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             const float z = 0.5f;
             var y = -G * z;
             foreach (var x in new[] { -0.33f, 0.33f })
-                s.Add(b => b.AddBox(new Vector3(x, y + 0.2f, z), new Vector3(0.06f, 0.48f, 0.08f)));
-            s.Add(b => b.AddBox(new Vector3(0f, y + 0.46f, z), new Vector3(0.78f, 0.06f, 0.1f)));
+                s.AddBox(new Vector3(x, y + 0.2f, z), new Vector3(0.06f, 0.48f, 0.08f));
+            s.AddBox(new Vector3(0f, y + 0.46f, z), new Vector3(0.78f, 0.06f, 0.1f));
             return BlockShape.From(name + "/arch", s, null);
         });
         var pumpkin = BlockShape.Get(name + "/pumpkin", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             for (var i = 0; i < 6; i++)
             {
                 var a = i * MathF.PI / 3f;
-                s.Transform = Matrix4x4.CreateScale(0.55f, 0.8f, 1f) * Matrix4x4.CreateRotationY(a) *
+                s.transform = Matrix4x4.CreateScale(0.55f, 0.8f, 1f) * Matrix4x4.CreateRotationY(a) *
                               Matrix4x4.CreateTranslation(0.05f * MathF.Sin(a), 0f, 0.05f * MathF.Cos(a));
-                s.Add(b => b.AddSphere(Vector3.Zero, 0.15f, 18, 12));
+                s.AddSphere(Vector3.Zero, 0.15f, 18, 12);
             }
-            s.Transform = Matrix4x4.Identity;
+            s.transform = Matrix4x4.Identity;
             s.BeginSubmesh();
-            s.Add(b => b.AddCylinder(new Vector3(0f, 0.1f, 0f), new Vector3(0.02f, 0.17f, 0f), 0.022f, 8));
+            s.AddCylinder(new Vector3(0f, 0.1f, 0f), new Vector3(0.02f, 0.17f, 0f), 0.022f, 8);
             s.BeginSubmesh();
             foreach (var x in new[] { -0.07f, 0.07f })
-                s.Add(b => b.AddCone(new Vector3(x, 0.03f, -0.19f), new Vector3(x, 0.075f, -0.205f), 0.035f, 3));
-            s.Add(b => b.AddBox(new Vector3(0f, -0.045f, -0.195f), new Vector3(0.14f, 0.03f, 0.02f)));
+                s.AddCone(new Vector3(x, 0.03f, -0.19f), new Vector3(x, 0.075f, -0.205f), 0.035f, 3);
+            s.AddBox(new Vector3(0f, -0.045f, -0.195f), new Vector3(0.14f, 0.03f, 0.02f));
             return BlockShape.From(name + "/pumpkin", s, null);
         });
         var hop = new AnimationClip("pumpkin_hop");

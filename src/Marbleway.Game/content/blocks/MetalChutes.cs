@@ -17,16 +17,16 @@ public static class MetalChutes
         var path = new TrackPath().Straight(1f);
         var plate = BlockShape.Get(name + "/plate", () =>
         {
-            var drawn = new MeshSketch();
-            var col = new MeshSketch();
+            var drawn = new MeshBuilder();
+            var col = new MeshBuilder();
             Sweep.Add(drawn, path, Profiles.MetalPlate, closed: true, caps: true);
             Sweep.Add(col, path, Profiles.MetalPlate, closed: true);
             return BlockShape.From(name + "/plate", drawn, col);
         });
         var rails = BlockShape.Get(name + "/rails", () =>
         {
-            var drawn = new MeshSketch();
-            var col = new MeshSketch();
+            var drawn = new MeshBuilder();
+            var col = new MeshBuilder();
             foreach (var x in new[] { -BlockKit.RimX, BlockKit.RimX })
             {
                 var rx = MathF.Sign(x) * (Profiles.HalfWidth + RailRadius);
@@ -45,12 +45,12 @@ public static class MetalChutes
         });
         var posts = BlockShape.Get(name + "/posts", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             foreach (var x in new[] { -BlockKit.RimX, BlockKit.RimX })
             {
                 var px = MathF.Sign(x) * (Profiles.HalfWidth + RailRadius + 0.01f);
                 foreach (var z in new[] { 0.12f, 0.5f, 0.88f })
-                    s.Add(b => b.AddCylinder(new Vector3(px, -0.02f - G * z, z), new Vector3(px, 0.16f - G * z, z), 0.018f, 10));
+                    s.AddCylinder(new Vector3(px, -0.02f - G * z, z), new Vector3(px, 0.16f - G * z, z), 0.018f, 10);
             }
             return BlockShape.From(name + "/posts", s, null);
         });
@@ -82,9 +82,9 @@ public static class MetalChutes
         var path = new TrackPath().Arc(SpiralRadius, 90f, G, SpiralGrade).Arc(SpiralRadius, 180f, SpiralGrade).Arc(SpiralRadius, 90f, SpiralGrade, G);
         var pole = BlockShape.Get(name + "/pole", () =>
         {
-            var s = new MeshSketch();
-            s.Add(b => b.AddCylinder(new Vector3(SpiralRadius, path.End.Position.Y - 0.3f, 0f), new Vector3(SpiralRadius, 0.35f, 0f), 0.05f, 16));
-            s.Add(b => b.AddSphere(new Vector3(SpiralRadius, 0.37f, 0f), 0.07f, 16, 10));
+            var s = new MeshBuilder();
+            s.AddCylinder(new Vector3(SpiralRadius, path.End.Position.Y - 0.3f, 0f), new Vector3(SpiralRadius, 0.35f, 0f), 0.05f, 16);
+            s.AddSphere(new Vector3(SpiralRadius, 0.37f, 0f), 0.07f, 16, 10);
             return BlockShape.From(name + "/pole", s, null);
         });
         return Chute(name, 150, path, BlockKit.Decor("pole", pole, BlockMaterials.MetalRim));
@@ -115,8 +115,8 @@ public static class MetalChutes
         }
         var shape = BlockShape.Get(name, () =>
         {
-            var drawn = new MeshSketch();
-            var col = new MeshSketch();
+            var drawn = new MeshBuilder();
+            var col = new MeshBuilder();
             Sweep.Add(drawn, path, t => Profiles.Thicken(Inner(t), 0.025f), closed: true, caps: true);
             Sweep.Add(col, path, t => Profiles.Thicken(Inner(t), 0.025f), closed: true);
             drawn.BeginSubmesh();

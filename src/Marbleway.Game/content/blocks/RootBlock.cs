@@ -28,28 +28,28 @@ public static class RootBlock
         var launch = LaunchPath();
         var tower = BlockShape.Get(Name + "/tower", () =>
         {
-            var s = new MeshSketch();
-            s.Add(b => b.AddBox(new Vector3(0f, 0.05f, 0f), new Vector3(1f, 0.1f, 1f)));
+            var s = new MeshBuilder();
+            s.AddBox(new Vector3(0f, 0.05f, 0f), new Vector3(1f, 0.1f, 1f));
             foreach (var x in new[] { -0.3f, 0.3f })
             foreach (var z in new[] { -0.3f, 0.3f })
-                s.Add(b => b.AddBox(new Vector3(x, Height / 2f, z), new Vector3(0.1f, Height, 0.1f)));
+                s.AddBox(new Vector3(x, Height / 2f, z), new Vector3(0.1f, Height, 0.1f));
             for (var level = 1; level <= 3; level++)
             {
                 var y = level * Height / 4f;
-                s.Add(b => b.AddBox(new Vector3(0f, y, -0.3f), new Vector3(0.7f, 0.06f, 0.06f)));
-                s.Add(b => b.AddBox(new Vector3(0f, y, 0.3f), new Vector3(0.7f, 0.06f, 0.06f)));
-                s.Add(b => b.AddBox(new Vector3(-0.3f, y, 0f), new Vector3(0.06f, 0.06f, 0.7f)));
-                s.Add(b => b.AddBox(new Vector3(0.3f, y, 0f), new Vector3(0.06f, 0.06f, 0.7f)));
+                s.AddBox(new Vector3(0f, y, -0.3f), new Vector3(0.7f, 0.06f, 0.06f));
+                s.AddBox(new Vector3(0f, y, 0.3f), new Vector3(0.7f, 0.06f, 0.06f));
+                s.AddBox(new Vector3(-0.3f, y, 0f), new Vector3(0.06f, 0.06f, 0.7f));
+                s.AddBox(new Vector3(0.3f, y, 0f), new Vector3(0.06f, 0.06f, 0.7f));
             }
-            s.Add(b => b.AddBox(new Vector3(0f, Height - 0.04f, 0f), new Vector3(0.9f, 0.08f, 0.9f)));
+            s.AddBox(new Vector3(0f, Height - 0.04f, 0f), new Vector3(0.9f, 0.08f, 0.9f));
             // Props under the launch chute and its back stop.
-            s.Add(b => b.AddBox(new Vector3(0f, Height + 0.06f, -0.3f), new Vector3(0.5f, 0.12f, 0.06f)));
-            s.Add(b => b.AddBox(new Vector3(0f, Height + 0.01f, 0.3f), new Vector3(0.5f, 0.02f, 0.06f)));
+            s.AddBox(new Vector3(0f, Height + 0.06f, -0.3f), new Vector3(0.5f, 0.12f, 0.06f));
+            s.AddBox(new Vector3(0f, Height + 0.01f, 0.3f), new Vector3(0.5f, 0.02f, 0.06f));
             return BlockShape.Solid(Name + "/tower", s);
         });
         var stop = BlockShape.Get(Name + "/stop", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             var y = Height + 0.2f;
             Shapes.Prism(s, [new(-0.29f, -0.44f), new(0.29f, -0.44f), new(0.29f, -0.4f), new(-0.29f, -0.4f)], y - 0.04f, y + 0.2f, 0f);
             return BlockShape.Solid(Name + "/stop", s);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marbleway.Engine;
 
 namespace Marbleway.Game.content.blocks;
 
@@ -10,7 +11,7 @@ internal static class Shapes
     /// to <paramref name="y1"/> above a floor that falls at <paramref name="grade"/> along +z, so
     /// its top and bottom follow the floor.
     /// </summary>
-    public static void Prism(MeshSketch s, IReadOnlyList<Vector2> xz, float y0, float y1, float grade = TrackPath.Grade)
+    public static void Prism(MeshBuilder s, IReadOnlyList<Vector2> xz, float y0, float y1, float grade = TrackPath.Grade)
     {
         var n = xz.Count;
         var centre = Vector2.Zero;
@@ -28,8 +29,8 @@ internal static class Shapes
         }
         for (var i = 1; i < n - 1; i++)
         {
-            s.Face(top[0], top[i], top[i + 1], up);
-            s.Face(bottom[0], bottom[i], bottom[i + 1], -up);
+            s.AddTriangle(top[0], top[i], top[i + 1], up);
+            s.AddTriangle(bottom[0], bottom[i], bottom[i + 1], -up);
         }
         for (var i = 0; i < n; i++)
         {
@@ -39,12 +40,12 @@ internal static class Shapes
             var side = new Vector2(edge.Y, -edge.X);
             if (Vector2.Dot(side, (a + b) / 2f - centre) < 0f) side = -side;
             var normal = Vector3.Normalize(new Vector3(side.X, 0f, side.Y));
-            s.Quad(At(a, y0), At(b, y0), At(b, y1), At(a, y1), normal);
+            s.AddQuad(At(a, y0), At(b, y0), At(b, y1), At(a, y1), normal, worldUv: true);
         }
     }
 
     /// <summary>A wall along the segment a→b (in xz), <paramref name="thickness"/> thick, standing on the falling floor.</summary>
-    public static void Wall(MeshSketch s, Vector2 a, Vector2 b, float thickness, float y0, float y1, float grade = TrackPath.Grade)
+    public static void Wall(MeshBuilder s, Vector2 a, Vector2 b, float thickness, float y0, float y1, float grade = TrackPath.Grade)
     {
         var d = Vector2.Normalize(b - a);
         var side = new Vector2(d.Y, -d.X) * (thickness / 2f);
@@ -56,7 +57,7 @@ internal static class Shapes
     /// axis through <paramref name="centre"/>, from <paramref name="fromDeg"/> to <paramref name="toDeg"/>
     /// (0 along +z, 90 along +x); a part turn gets its two ends closed.
     /// </summary>
-    public static void Revolve(MeshSketch s, Vector3 centre, IReadOnlyList<Vector2> outline, float fromDeg = 0f, float toDeg = 360f, int segments = 40)
+    public static void Revolve(MeshBuilder s, Vector3 centre, IReadOnlyList<Vector2> outline, float fromDeg = 0f, float toDeg = 360f, int segments = 40)
     {
         var full = MathF.Abs(toDeg - fromDeg) >= 359.99f;
         var count = outline.Count;
@@ -84,8 +85,8 @@ internal static class Shapes
                 var b = s.AddVertex(Place(q, deg), n, new Vector2(deg / 90f, k + 1));
                 if (prevA >= 0)
                 {
-                    s.Face(prevA, prevB, b, n);
-                    s.Face(prevA, b, a, n);
+                    s.AddTriangle(prevA, prevB, b, n);
+                    s.AddTriangle(prevA, b, a, n);
                 }
                 prevA = a;
                 prevB = b;
@@ -100,8 +101,8 @@ internal static class Shapes
             var outward = end == 0 ? -tangent : tangent;
             var idx = new int[count];
             for (var k = 0; k < count; k++) idx[k] = s.AddVertex(Place(outline[k], deg), outward, outline[k]);
-            var tris = Sweep.Triangulate(outline);
-            for (var t = 0; t < tris.Count; t += 3) s.Face(idx[tris[t]], idx[tris[t + 1]], idx[tris[t + 2]], outward);
+            var tris = MeshBuilder.Triangulate(outline);
+            for (var t = 0; t < tris.Count; t += 3) s.AddTriangle(idx[tris[t]], idx[tris[t + 1]], idx[tris[t + 2]], outward);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marbleway.Engine;
 
 namespace Marbleway.Game.content.blocks;
 
@@ -10,11 +11,11 @@ namespace Marbleway.Game.content.blocks;
 /// </summary>
 internal static class Sweep
 {
-    public static void Add(MeshSketch mb, TrackPath path, IReadOnlyList<Vector2> profile, bool closed, bool caps = false) =>
+    public static void Add(MeshBuilder mb, TrackPath path, IReadOnlyList<Vector2> profile, bool closed, bool caps = false) =>
         Add(mb, path, _ => profile, closed, caps);
 
     /// <param name="profileAt">The profile at a fraction 0..1 of the path's length; every call returns the same number of points.</param>
-    public static void Add(MeshSketch mb, TrackPath path, Func<float, IReadOnlyList<Vector2>> profileAt, bool closed, bool caps = false)
+    public static void Add(MeshBuilder mb, TrackPath path, Func<float, IReadOnlyList<Vector2>> profileAt, bool closed, bool caps = false)
     {
         var stations = path.Stations;
         var length = Math.Max(path.Length, 1e-6f);
@@ -44,8 +45,8 @@ internal static class Sweep
                 var b = mb.AddVertex(Place(st, q), n, new Vector2(along + d.Length(), st.Distance));
                 if (prevA >= 0)
                 {
-                    mb.Face(prevA, prevB, b, n);
-                    mb.Face(prevA, b, a, n);
+                    mb.AddTriangle(prevA, prevB, b, n);
+                    mb.AddTriangle(prevA, b, a, n);
                 }
                 prevA = a;
                 prevB = b;
@@ -60,63 +61,10 @@ internal static class Sweep
             var outward = end == 0 ? -TrackPath.Heading(st.Yaw) : TrackPath.Heading(st.Yaw);
             var idx = new int[count];
             for (var k = 0; k < count; k++) idx[k] = mb.AddVertex(Place(st, profiles[i][k]), outward, profiles[i][k]);
-            var tris = Triangulate(profiles[i]);
-            for (var t = 0; t < tris.Count; t += 3) mb.Face(idx[tris[t]], idx[tris[t + 1]], idx[tris[t + 2]], outward);
+            var tris = MeshBuilder.Triangulate(profiles[i]);
+            for (var t = 0; t < tris.Count; t += 3) mb.AddTriangle(idx[tris[t]], idx[tris[t + 1]], idx[tris[t + 2]], outward);
         }
     }
 
     public static Vector3 Place(in TrackStation st, Vector2 p) => st.Position + st.Right * p.X + Vector3.UnitY * p.Y;
-
-    /// <summary>Ear clipping of a simple polygon given counter-clockwise or clockwise; returns index triples.</summary>
-    public static List<int> Triangulate(IReadOnlyList<Vector2> poly)
-    {
-        var result = new List<int>();
-        var idx = Enumerable.Range(0, poly.Count).ToList();
-        var area = 0f;
-        for (var i = 0; i < poly.Count; i++)
-        {
-            var p = poly[i];
-            var q = poly[(i + 1) % poly.Count];
-            area += p.X * q.Y - q.X * p.Y;
-        }
-        var sign = MathF.Sign(area);
-        var guard = 0;
-        while (idx.Count > 3 && guard++ < 10000)
-        {
-            var clipped = false;
-            for (var i = 0; i < idx.Count; i++)
-            {
-                var a = idx[(i + idx.Count - 1) % idx.Count];
-                var b = idx[i];
-                var c = idx[(i + 1) % idx.Count];
-                if (Cross(poly[a], poly[b], poly[c]) * sign <= 1e-9f) continue;
-                var inside = false;
-                foreach (var j in idx)
-                {
-                    if (j == a || j == b || j == c) continue;
-                    if (InTriangle(poly[j], poly[a], poly[b], poly[c], sign)) { inside = true; break; }
-                }
-                if (inside) continue;
-                result.Add(a);
-                result.Add(b);
-                result.Add(c);
-                idx.RemoveAt(i);
-                clipped = true;
-                break;
-            }
-            if (!clipped) break;
-        }
-        if (idx.Count == 3)
-        {
-            result.Add(idx[0]);
-            result.Add(idx[1]);
-            result.Add(idx[2]);
-        }
-        return result;
-    }
-
-    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-
-    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c, float sign) =>
-        Cross(a, b, p) * sign >= 0f && Cross(b, c, p) * sign >= 0f && Cross(c, a, p) * sign >= 0f;
 }

@@ -45,7 +45,7 @@ public static class WoodChutes
         var trough = new TrackPath(new Vector3(0f, TroughY + G * 0.35f, BowlZ - 0.35f)).Straight(0.8f);
         var bowl = BlockShape.Get(name + "/bowl", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             var centre = new Vector3(0f, 0f, BowlZ);
             Shapes.Revolve(s, centre, [new(HoleRadius, holeY - 0.03f), new(RimRadius, rimY - 0.03f), new(RimRadius, rimY), new(HoleRadius, holeY)]);
             Shapes.Revolve(s, centre, [new(RimRadius, rimY - 0.03f), new(RimRadius + 0.04f, rimY - 0.03f), new(RimRadius + 0.04f, rimY + 0.18f), new(RimRadius, rimY + 0.18f)], -144f, 144f, 36);
@@ -54,7 +54,7 @@ public static class WoodChutes
         });
         var stop = BlockShape.Get(name + "/stop", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             var z = BowlZ - 0.35f;
             Shapes.Prism(s, [new(-0.29f, z - 0.04f), new(0.29f, z - 0.04f), new(0.29f, z), new(-0.29f, z)], TroughY + G * BowlZ - 0.04f, TroughY + G * BowlZ + 0.18f);
             return BlockShape.Solid(name + "/stop", s);
@@ -94,22 +94,22 @@ public static class WoodChutes
         const string name = "wood_split";
         var floor = BlockShape.Get(name + "/floor", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             const float w = 0.29f, wide = 0.59f, z1 = 0.3f, z2 = 0.65f, end = SplitLength;
             Shapes.Prism(s, [new(-w, 0f), new(w, 0f), new(w, z1), new(wide, z2), new(wide, end), new(-wide, end), new(-wide, z2), new(-w, z1)], -0.04f, 0f);
             return BlockShape.Solid(name + "/floor", s);
         });
         var walls = BlockShape.Get(name + "/walls", () =>
         {
-            var s = new MeshSketch();
+            var s = new MeshBuilder();
             foreach (var side in new[] { -1f, 1f })
             {
                 Vector2 P(float x, float z) => new(side * x, z);
                 Shapes.Wall(s, P(0.27f, 0f), P(0.27f, 0.3f), 0.04f, -0.04f, 0.18f);
                 Shapes.Wall(s, P(0.27f, 0.3f), P(0.57f, 0.65f), 0.04f, -0.04f, 0.18f);
                 Shapes.Wall(s, P(0.57f, 0.65f), P(0.57f, SplitLength), 0.04f, -0.04f, 0.18f);
-                s.Add(b => b.AddCylinder(new Vector3(side * 0.27f, -0.04f - G * 0.3f, 0.3f), new Vector3(side * 0.27f, 0.18f - G * 0.3f, 0.3f), 0.02f, 12));
-                s.Add(b => b.AddCylinder(new Vector3(side * 0.57f, -0.04f - G * 0.65f, 0.65f), new Vector3(side * 0.57f, 0.18f - G * 0.65f, 0.65f), 0.02f, 12));
+                s.AddCylinder(new Vector3(side * 0.27f, -0.04f - G * 0.3f, 0.3f), new Vector3(side * 0.27f, 0.18f - G * 0.3f, 0.3f), 0.02f, 12);
+                s.AddCylinder(new Vector3(side * 0.57f, -0.04f - G * 0.65f, 0.65f), new Vector3(side * 0.57f, 0.18f - G * 0.65f, 0.65f), 0.02f, 12);
             }
             // The tip stands far enough from the corners where the floor widens for the big ball to pass.
             Shapes.Prism(s, [new(0.01f, 0.72f), new(0.05f, 0.95f), new(0.05f, SplitLength), new(-0.05f, SplitLength), new(-0.05f, 0.95f)], -0.04f, 0.18f);
