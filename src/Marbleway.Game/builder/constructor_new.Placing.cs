@@ -41,6 +41,14 @@ public sealed partial class constructor_new
         return copy;
     }
 
+    /// <summary>Balls that stand in the scene, such as the tower's own, are never placed, so they get their labels here.</summary>
+    private void LabelStandingBalls()
+    {
+        if (root_obj is null) return;
+        foreach (var ball in root_obj.GetComponentsInChildren<ball_name>(true))
+            if (!ball.name_ui) CreateUIFolowerForBall(ball);
+    }
+
     /// <summary>Gives a ball its on-screen label under the label holder.</summary>
     public void CreateUIFolowerForBall(ball_name bn)
     {

@@ -190,6 +190,7 @@ public sealed partial class constructor_new : Behaviour
         UpdateSaves();
         GetAllObjs();
         CheckForTempFile();
+        LabelStandingBalls();
         CheckWatsNew();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marbleway.Engine;
 using Marbleway.Game.builder;
 using Marbleway.Game.files;
+using Marbleway.Game.localisation;
 
 namespace Marbleway.Game.content;
 
@@ -53,7 +54,7 @@ public static class SaveLoadScreens
                         i.cornerRadius = UiKit.CornerRadius * 0.6f;
                     })
                     .With<Button>()
-                    .Children(UiKit.Label("Text", "Remove", 18, TextAnchor.MiddleCenter, Palette.Panel)))
+                    .Children(UiKit.Text("Text", TextId.load_remove, "Remove", 18, TextAnchor.MiddleCenter, Palette.Panel)))
             .Build()
             .Wire());
 
