@@ -34,8 +34,8 @@ public class SeamTests
 
     /// <summary>
     /// Along a straight chain whose seams join wood to metal and chutes to mechanisms, a ball
-    /// crossing a seam neither hops nor loses speed. (The check looks at the seams only: what a
-    /// ball does on a block's inner triangle edges is the physics engine's business.)
+    /// crossing a seam neither hops nor loses speed, and neither does it over the inner triangle
+    /// edges of the blocks: the check runs the whole chain once the ball has settled to rolling.
     /// </summary>
     [Fact]
     public void Over_straight_seams_between_wood_and_metal_a_ball_never_hops_and_never_slows()
@@ -43,9 +43,6 @@ public class SeamTests
         string[] chain = ["wood_straight", "metal_rail", "wood_short", "mech_fan", "wood_straight", "mech_pumpkin", "metal_rail", "mech_cannon", "wood_straight"];
         using var host = GameHost.Headless();
         var ends = new (Vector3 Position, Quaternion Rotation)[BallKinds.Length];
-        var seams = new List<float>();
-        var z = 0f;
-        foreach (var name in chain) seams.Add(z += name == "wood_short" ? 0.5f : 1f);
         for (var k = 0; k < BallKinds.Length; k++) ends[k] = Chain(new Vector3(k * 3f, 5f, 0f), chain);
         var balls = Drop(host, k => new Vector3(k * 3f, 5f, 0f), 0.06f);
 
@@ -63,7 +60,8 @@ public class SeamTests
                 if (done[i]) continue;
                 var v = balls[i].Body.velocity;
                 var at = balls[i].Body.position;
-                if (seams.Any(s => MathF.Abs(at.Z - s) < 0.06f))
+                // The first half block lets the released ball settle from sliding to rolling.
+                if (at.Z - balls[i].Start.Z > 0.5f)
                 {
                     if (v.Y > maxUp[i]) (maxUp[i], upAt[i]) = (v.Y, at - balls[i].Start);
                     if (last[i] - v.Length() > worstLoss[i]) (worstLoss[i], lossAt[i]) = (last[i] - v.Length(), at - balls[i].Start);
@@ -75,8 +73,8 @@ public class SeamTests
         for (var i = 0; i < balls.Count; i++)
         {
             Assert.True(done[i], $"{balls[i].Kind} stopped at {balls[i].Body.position - balls[i].Start}");
-            Assert.True(maxUp[i] < 0.05f, $"{balls[i].Kind} hopped at {maxUp[i]} m/s at {upAt[i]}");
-            Assert.True(worstLoss[i] < 0.05f, $"{balls[i].Kind} lost {worstLoss[i]} m/s in one frame at a seam, at {lossAt[i]}");
+            Assert.True(maxUp[i] < 0.02f, $"{balls[i].Kind} hopped at {maxUp[i]} m/s at {upAt[i]}");
+            Assert.True(worstLoss[i] < 0.02f, $"{balls[i].Kind} lost {worstLoss[i]} m/s in one frame at {lossAt[i]}");
         }
     }
 
