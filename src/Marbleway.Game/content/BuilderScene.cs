@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marbleway.Engine;
+using Marbleway.Game.blocks;
 using Marbleway.Game.builder;
 using Marbleway.Game.content.blocks;
 using Marbleway.Game.files;
@@ -29,7 +30,9 @@ public static class BuilderScene
         if (Object.FindObjectOfType<ads_manager>() is null) SceneNode.Obj("ads").With<ads_manager>().Build();
         if (Object.FindObjectOfType<analitics>() is null) SceneNode.Obj("analytics").With<analitics>().Build();
 
-        RenderSettings.ambientLight = new Color(0.5f, 0.53f, 0.58f);
+        // The sun follows the clock and stands low (19°), so the ambient term carries more of the light.
+        RenderSettings.ambientLight = new Color(0.62f, 0.64f, 0.68f);
+        // The sun follows the device's clock from the first frame.
         SceneNode.Obj("Sun").Turned(55f, -30f, 0f)
             .With<Light>(l =>
             {
@@ -37,7 +40,20 @@ public static class BuilderScene
                 l.intensity = 1.0f;
                 l.shadows = LightShadows.Soft;
             })
+            .With<clock_light>()
             .Build();
+
+        SceneNode.Obj("music")
+            .With<AudioSource>(a =>
+            {
+                a.clip = SoundBank.Music;
+                a.loop = true;
+                a.volume = 0f;
+                a.playOnAwake = true;
+            })
+            .With<music>()
+            .Build();
+        SceneNode.Obj("screenshots").With<screehoter>().Build();
 
         Solid("ground", MeshBuilder.Box(new Vector3(60f, 0.2f, 60f)), Palette.Ground).At(0f, -0.1f, 0f)
             .With<BoxCollider>(b => b.size = new Vector3(60f, 0.2f, 60f))
