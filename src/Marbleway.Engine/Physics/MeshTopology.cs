@@ -41,52 +41,32 @@ internal sealed class MeshTopology
             Normals[t] = JVector.NormalizeSafe(JVector.Cross(Corners[3 * t + 1] - Corners[3 * t], Corners[3 * t + 2] - Corners[3 * t]));
         }
 
-        // Weld corners: each one takes the id of an earlier corner within Weld of it.
-        var ids = new int[count * 3];
-        var cells = new Dictionary<(int, int, int), List<int>>();
-        var welded = new List<JVector>();
-        for (var k = 0; k < ids.Length; k++)
-        {
-            var p = Corners[k];
-            var cell = ((int)MathF.Floor(p.X / Weld), (int)MathF.Floor(p.Y / Weld), (int)MathF.Floor(p.Z / Weld));
-            var id = -1;
-            for (var dx = -1; dx <= 1 && id < 0; dx++)
-                for (var dy = -1; dy <= 1 && id < 0; dy++)
-                    for (var dz = -1; dz <= 1 && id < 0; dz++)
-                    {
-                        if (!cells.TryGetValue((cell.Item1 + dx, cell.Item2 + dy, cell.Item3 + dz), out var list)) continue;
-                        foreach (var w in list)
-                            if ((welded[w] - p).LengthSquared() <= Weld * Weld) { id = w; break; }
-                    }
-            if (id < 0)
-            {
-                id = welded.Count;
-                welded.Add(p);
-                if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>(1);
-                list.Add(id);
-            }
-            ids[k] = id;
-        }
+        var ids = WeldCorners(Corners, out var weldedCount);
 
-        var around = new List<int>[welded.Count];
-        for (var k = 0; k < ids.Length; k++) (around[ids[k]] ??= new List<int>(6)).Add(k / 3);
+        // Triangles around each welded corner, in one array.
+        var aroundStart = new int[weldedCount + 1];
+        foreach (var id in ids) aroundStart[id + 1]++;
+        for (var w = 0; w < weldedCount; w++) aroundStart[w + 1] += aroundStart[w];
+        var around = new int[ids.Length];
+        var fill = (int[])aroundStart.Clone();
+        for (var k = 0; k < ids.Length; k++) around[fill[ids[k]]++] = k / 3;
 
         HiddenEdges = new bool[count * 3];
         HiddenCorners = new bool[count * 3];
         _ringStart = new int[count + 1];
         var ring = new List<int>(count * 12);
         var bends = new List<Bend>(count * 12);
-        var seen = new HashSet<int>();
         for (var t = 0; t < count; t++)
         {
-            _ringStart[t] = ring.Count;
-            seen.Clear();
-            seen.Add(t);
+            var start = ring.Count;
+            _ringStart[t] = start;
             for (var c = 0; c < 3; c++)
             {
-                foreach (var other in around[ids[3 * t + c]])
+                var id = ids[3 * t + c];
+                for (var x = aroundStart[id]; x < aroundStart[id + 1]; x++)
                 {
-                    if (!seen.Add(other)) continue;
+                    var other = around[x];
+                    if (other == t || ring.IndexOf(other, start) >= 0) continue;
                     var bend = BendOf(t, other);
                     ring.Add(other);
                     bends.Add(bend);
@@ -97,6 +77,57 @@ internal sealed class MeshTopology
         _ringStart[count] = ring.Count;
         _ring = ring.ToArray();
         _bends = bends.ToArray();
+    }
+
+    /// <summary>
+    /// Gives each corner the id of the first corner within <see cref="Weld"/> of it. Corners are
+    /// hashed into cells several times that size, and a neighbouring cell is only looked at when
+    /// the corner lies within Weld of the border between them.
+    /// </summary>
+    private static int[] WeldCorners(JVector[] corners, out int weldedCount)
+    {
+        const float cell = 16f * Weld;
+        var ids = new int[corners.Length];
+        var heads = new Dictionary<(int, int, int), int>(corners.Length / 2);
+        var next = new int[corners.Length];
+        var firstCorner = new List<int>(corners.Length / 2);
+        for (var k = 0; k < corners.Length; k++)
+        {
+            var p = corners[k];
+            var fx = p.X / cell;
+            var fy = p.Y / cell;
+            var fz = p.Z / cell;
+            var cx = (int)MathF.Floor(fx);
+            var cy = (int)MathF.Floor(fy);
+            var cz = (int)MathF.Floor(fz);
+            var id = -1;
+            for (var dx = Low(fx, cx); dx <= High(fx, cx) && id < 0; dx++)
+                for (var dy = Low(fy, cy); dy <= High(fy, cy) && id < 0; dy++)
+                    for (var dz = Low(fz, cz); dz <= High(fz, cz) && id < 0; dz++)
+                    {
+                        if (!heads.TryGetValue((cx + dx, cy + dy, cz + dz), out var w)) continue;
+                        for (; w >= 0; w = next[w])
+                        {
+                            if ((corners[firstCorner[w]] - p).LengthSquared() > Weld * Weld) continue;
+                            id = w;
+                            break;
+                        }
+                    }
+            if (id < 0)
+            {
+                id = firstCorner.Count;
+                firstCorner.Add(k);
+                var key = (cx, cy, cz);
+                next[id] = heads.TryGetValue(key, out var head) ? head : -1;
+                heads[key] = id;
+            }
+            ids[k] = id;
+        }
+        weldedCount = firstCorner.Count;
+        return ids;
+
+        static int Low(float f, int c) => (f - c) * cell < Weld ? -1 : 0;
+        static int High(float f, int c) => (c + 1 - f) * cell < Weld ? 1 : 0;
     }
 
     /// <summary>

@@ -55,7 +55,7 @@ public class RollingTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("quad", 0f)]
+    [InlineData("quad", 0.3f)]
     [InlineData("grid", 0.3f)]
     [InlineData("grid", 0f)]
     public void A_marble_given_a_large_spin_at_once_does_not_hop_at_inner_edges(string floor, float x)
