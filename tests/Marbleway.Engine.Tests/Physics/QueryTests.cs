@@ -125,19 +125,29 @@ public class QueryTests
     }
 
     [Theory]
-    [InlineData(-1f)]
-    [InlineData(-0.37f)]
-    [InlineData(0f)]
-    [InlineData(0.61f)]
-    public void A_ray_down_the_shared_edge_on_a_half_pipe_centre_line_hits_it(float z)
+    [InlineData(-0.37f, false)]
+    [InlineData(0f, false)]
+    [InlineData(0.61f, false)]
+    [InlineData(0f, true)]
+    [InlineData(0.61f, true)]
+    public void A_ray_down_the_shared_edge_on_a_half_pipe_centre_line_hits_it(float along, bool turned)
     {
         using var scene = new PhysicsScene();
         var pipe = RollingTests.HalfPipe(new SweepPath(new Vector3(0f, 0f, -1.2f)).Straight(1.2f).Straight(1.2f));
+        var origin = new Vector3(0f, 1f, along);
+        if (turned)
+        {
+            // A quarter turn about y takes the centre line from z to x.
+            var offset = new Vector3(2f, 0.5f, -1f);
+            pipe.transform.SetPositionAndRotation(offset, MathEx.Euler(0f, 90f, 0f));
+            origin = offset + new Vector3(along, 1f, 0f);
+        }
+        var down = new Ray(origin, -Vector3.UnitY);
 
-        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(0f, 1f, z), -Vector3.UnitY), out var hit));
+        Assert.True(Engine.Physics.Raycast(down, out var hit));
         Assert.Same(pipe, hit.collider);
         Assert.Equal(1f, hit.distance, 3);
         Assert.True(hit.normal.Y > 0.98f, $"normal {hit.normal}");
-        Assert.Contains(Engine.Physics.RaycastAll(new Ray(new Vector3(0f, 1f, z), -Vector3.UnitY)), h => h.collider == pipe);
+        Assert.Contains(Engine.Physics.RaycastAll(down), h => h.collider == pipe);
     }
 }
