@@ -117,7 +117,7 @@ public static partial class BuilderScreens
                 new Vector2(140, 78)),
             UiKit.Panel("hint", Bottom, new Vector2(560, 48), new Vector2(ListWidth / 2f, Margin), Palette.Panel.WithAlpha(0.75f))
                 .With<Image>(i => i.raycastTarget = false)
-                .Children(UiKit.Text("Text", TextId.build_hint, "Touch a glowing point of the track to attach the block", 17)));
+                .Children(UiKit.Text("Text", TextId.build_hint, "Click or tap a glowing point of the track to attach the block", 17)));
 
     private static SceneNode ToolBar(Func<constructor_new> c)
     {
@@ -150,7 +150,7 @@ public static partial class BuilderScreens
 
     private static SceneNode Correcting(Func<constructor_new> c) =>
         SceneNode.Obj("correcting").With<RectTransform>(r => r.Stretch()).Active(false).Children(
-            Bar("select", TextId.correct_select_hint, "Touch the blocks you want to move", 560,
+            Bar("select", TextId.correct_select_hint, "Click or tap the blocks you want to move", 560,
                 UiKit.WideButton("correct", G.Edit, TextId.correct_selected, "Edit selected", new Vector2(0f, 0f), new Vector2(300, 56),
                     new Vector2(16, 16), () => c().CorrectObjects(), Palette.Accent).Active(false),
                 UiKit.WideButton("cancel", G.Close, TextId.cancel, "Cancel", new Vector2(1f, 0f), new Vector2(200, 56), new Vector2(-16, 16),
@@ -170,7 +170,7 @@ public static partial class BuilderScreens
 
     private static SceneNode Deletion(Func<constructor_new> c) =>
         SceneNode.Obj("deletion").With<RectTransform>(r => r.Stretch()).Active(false).Children(
-            Bar("bar", TextId.delete_hint, "Touch the blocks you want to remove", 720,
+            Bar("bar", TextId.delete_hint, "Click or tap the blocks you want to remove", 720,
                 UiKit.WideButton("delete", G.Delete, TextId.delete_marked, "Delete marked", BottomLeft, new Vector2(240, 56), new Vector2(16, 16),
                     () => c().DeleteObjects(), Palette.Danger),
                 UiKit.WideButton("delete_all_button", G.Clear, TextId.delete_all, "Clear all", BottomLeft, new Vector2(220, 56),
@@ -187,7 +187,7 @@ public static partial class BuilderScreens
 
     private static SceneNode CameraScreen(Func<constructor_new> c) =>
         SceneNode.Obj("camera").With<RectTransform>(r => r.Stretch()).Active(false).Children(
-            Bar("bar", TextId.recenter_hint, "Touch a point to centre the view on it", 560,
+            Bar("bar", TextId.recenter_hint, "Click or tap a point to centre the view on it", 560,
                 UiKit.WideButton("reset", G.Reset, TextId.recenter_reset, "Reset view", BottomLeft, new Vector2(240, 56), new Vector2(16, 16),
                     () => c().ResetCamera()),
                 UiKit.WideButton("close", G.Close, TextId.close, "Close", BottomRight, new Vector2(190, 56), new Vector2(-16, 16),

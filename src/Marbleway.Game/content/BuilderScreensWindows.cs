@@ -27,15 +27,18 @@ public static partial class BuilderScreens
                     }));
 
     /// <summary>The run screen: stop, and the ball the camera follows.</summary>
+    // Wide enough for "Previous ball" in each language on one line.
+    private static readonly Vector2 BallButton = new(144, 76);
+
     private static SceneNode Game(Func<constructor_new> c) =>
         SceneNode.Obj("game").With<RectTransform>(r => r.Stretch()).Active(false).Children(
             UiKit.ToolButton("stop", G.Stop, TextId.run_stop, "Stop", BottomRight, new Vector2(-Margin, Margin), () => c().StopGame(), Palette.Danger,
                 new Vector2(140, 78)),
-            UiKit.Panel("balls", Bottom, new Vector2(380, 92), new Vector2(0, Margin)).Children(
+            UiKit.Panel("balls", Bottom, new Vector2(3 * BallButton.X + 32, 92), new Vector2(0, Margin)).Children(
                 UiKit.ToolButton("prev", G.Prev, TextId.run_prev_ball, "Previous ball", new Vector2(0f, 0.5f), new Vector2(8, 0),
                     () => c().FolowPrevBall(),
-                    null, new Vector2(116, 76)),
-                UiKit.ToolButton("follow", G.Follow, TextId.run_follow, "Follow", Centre, Vector2.Zero, null, null, new Vector2(116, 76))
+                    null, BallButton),
+                UiKit.ToolButton("follow", G.Follow, TextId.run_follow, "Follow", Centre, Vector2.Zero, null, null, BallButton)
                     .Do(go =>
                     {
                         var follow = go.AddComponent<lock_camera_button>();
@@ -47,7 +50,7 @@ public static partial class BuilderScreens
                     }),
                 UiKit.ToolButton("next", G.Next, TextId.run_next_ball, "Next ball", new Vector2(1f, 0.5f), new Vector2(-8, 0),
                     () => c().FolowNextBall(),
-                    null, new Vector2(116, 76))));
+                    null, BallButton)));
 
     private static SceneNode Ok(string name, Action? click, int textId = TextId.ok, string english = "OK") =>
         UiKit.WideButton(name, G.Ok, textId, english, BottomLeft, new Vector2(200, 56), new Vector2(30, 24), click, Palette.Go);
@@ -126,7 +129,7 @@ public static partial class BuilderScreens
         UiKit.Window("wats_new", new Vector2(720, 440), TextId.wats_new_title, "What's new",
             UiKit.Rect("text", WindowTop, new Vector2(640, 270), new Vector2(0, -70)).Children(
                 UiKit.Text("Text", TextId.wats_new_text,
-                    "Welcome to the new builder! Pick a category and a block, then touch a glowing point of the track to attach it.",
+                    "Welcome to the new builder! Pick a category and a block, then click or tap a glowing point of the track to attach it.",
                     20, TextAnchor.UpperLeft)),
             UiKit.WideButton("close", G.Ok, TextId.close, "Close", Bottom, new Vector2(220, 56), new Vector2(0, 24),
                 () => c().CloseWatsNew(), Palette.Go));

@@ -68,7 +68,7 @@ public static class SaveLoadScreens
 
     /// <summary>The line under the name field that says why nothing was saved; hidden until then.</summary>
     public static SceneNode SaveError() =>
-        UiKit.Rect(SaveErrorName, new Vector2(0.5f, 0f), new Vector2(500, 38), new Vector2(0, 98))
+        UiKit.Rect(SaveErrorName, new Vector2(0.5f, 0f), new Vector2(500, 52), new Vector2(0, 92))
             .With<Text>(t =>
             {
                 t.fontSize = 17;

@@ -124,7 +124,15 @@ public static class UiKit
             .Children(
                 Glyph("icon", glyph, new Vector2(0.5f, 1f), new Vector2(34, 34), new Vector2(0, -9), fg),
                 Rect("label", new Vector2(0.5f, 0f), new Vector2(s.X - 6, 26), new Vector2(0, 6))
-                    .Children(Text("Text", textId, english, 15, TextAnchor.MiddleCenter, fg)));
+                    .Children(Text("Text", textId, english, 15, TextAnchor.MiddleCenter, fg).With<Text>(ShrinkToFit)));
+    }
+
+    /// <summary>A short label under a glyph has one line: a long word in some language shrinks the type a little instead of breaking.</summary>
+    private static void ShrinkToFit(Text t)
+    {
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = t.fontSize;
+        t.resizeTextMinSize = 11;
     }
 
     /// <summary>A wide button with a glyph left of its label, for windows and panels.</summary>

@@ -77,7 +77,7 @@ public class LocalisationTests
     }
 
     [Theory]
-    [InlineData(SystemLanguage.Russian, "Сохранить", "Деревянные жёлоба")]
+    [InlineData(SystemLanguage.Russian, "Сохранить", "Деревянные желоба")]
     [InlineData(SystemLanguage.English, "Save", "Wooden chutes")]
     [InlineData(SystemLanguage.Chinese, "保存", "木制滑道")]
     [InlineData(SystemLanguage.ChineseSimplified, "保存", "木制滑道")]
