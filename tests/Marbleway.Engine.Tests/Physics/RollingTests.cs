@@ -16,8 +16,9 @@ public class RollingTests(ITestOutputHelper output)
 
     private readonly record struct Run(float MaxVertical, float MaxSideways, float SpeedKept, float MaxRise);
 
-    // In the V at the bottom of a faceted pipe the ball rests on two facets and wobbles a little
-    // between them; inner-edge kicks there were near 0.16.
+    // In the V at the bottom of a faceted pipe the ball rests on two facets and the solver lets it
+    // creep up one side and drop back at about 0.025, as it does between two box slabs in the
+    // same V; inner-edge kicks there were near 0.15.
     private const float MaxSidewaysInV = 0.04f;
 
     public static TheoryData<string, float, float, float> Floors => new()
@@ -32,6 +33,8 @@ public class RollingTests(ITestOutputHelper output)
         { "grid", 0.5f, 0f, MaxSideways },
         { "chute", 0.5f, 0f, MaxSideways },
         { "chute", 1.5f, 0.05f, MaxSideways },
+        { "arc", 0.5f, 0f, MaxSideways },
+        { "arc", 1.5f, 0.2f, MaxSideways },
         { "pipe", 0.5f, 0f, MaxSidewaysInV },
         { "pipe", 1.5f, 0f, MaxSidewaysInV },
     };
@@ -98,8 +101,12 @@ public class RollingTests(ITestOutputHelper output)
             case "grid":
                 PhysicsScene.MeshTile(new Vector3(-1f, 0f, -1f), 2f, 2f, 4);
                 return Radius;
+            case "arc":
+                // A wide floor swept round a curve in many thin triangles; the ball runs straight across them.
+                Sweep([new(1f, 0f), new(-1f, 0f)], new SweepPath(new Vector3(0f, 0f, -1.2f)).Arc(3f, 45f, 0f, 30));
+                return Radius;
             case "chute":
-                Chute(new SweepPath(new Vector3(0f, 0f, -1.2f)).Straight(1.2f).Straight(1.2f));
+                Sweep([new(0.15f, 0.12f), new(0.15f, 0f), new(-0.15f, 0f), new(-0.15f, 0.12f)], new SweepPath(new Vector3(0f, 0f, -1.2f)).Straight(1.2f).Straight(1.2f));
                 return Radius;
             default:
                 HalfPipe(new SweepPath(new Vector3(0f, 0f, -1.2f)).Straight(1.2f).Straight(1.2f));
@@ -108,12 +115,10 @@ public class RollingTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>A flat-floored U-chute 0.3 wide with walls 0.12 high.</summary>
-    private static void Chute(SweepPath path)
+    private static void Sweep(Vector2[] profile, SweepPath path)
     {
-        Vector2[] profile = [new(0.15f, 0.12f), new(0.15f, 0f), new(-0.15f, 0f), new(-0.15f, 0.12f)];
-        var mesh = new MeshBuilder().AddSweep(profile, path).ToMesh("chute");
-        new GameObject("chute").AddComponent<MeshCollider>().SetTriangles(mesh.vertices, mesh.triangles);
+        var mesh = new MeshBuilder().AddSweep(profile, path).ToMesh("sweep");
+        new GameObject("sweep").AddComponent<MeshCollider>().SetTriangles(mesh.vertices, mesh.triangles);
     }
 
     private const float PipeRadius = 0.15f;
