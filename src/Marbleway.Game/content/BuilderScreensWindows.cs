@@ -13,12 +13,16 @@ public static partial class BuilderScreens
 
     /// <summary>The finish list of the run: rows stack under its title.</summary>
     private static SceneNode FinishInfo() =>
-        UiKit.Panel("finish_info", TopRight, new Vector2(280, 240), new Vector2(-Margin, -(2 * Margin + UiKit.ToolHeight)),
+        UiKit.Panel("finish_info", TopRight, new Vector2(280, 272), new Vector2(-Margin, -(2 * Margin + UiKit.ToolHeight)),
                 Palette.Panel.WithAlpha(0.8f)).Active(false)
             .Children(
                 UiKit.Rect("title", WindowTop, new Vector2(260, 44), new Vector2(0, -8))
                     .Children(UiKit.Text("Text", TextId.finish_title, "Finish", 22)),
-                UiKit.Rect("list", WindowTop, new Vector2(256, 180), new Vector2(0, -54))
+                // Only named balls are listed, so an empty list says how to fill it.
+                UiKit.Rect("hint", WindowTop, new Vector2(256, 34), new Vector2(0, -50))
+                    .Children(UiKit.Text("Text", TextId.finish_hint, "Named balls appear here with their times", 14,
+                        TextAnchor.MiddleCenter, Palette.Text.WithAlpha(0.7f))),
+                UiKit.Rect("list", WindowTop, new Vector2(256, 180), new Vector2(0, -86))
                     .With<VerticalLayoutGroup>(v =>
                     {
                         v.spacing = 4f;

@@ -75,6 +75,7 @@ public static class GameTexts
         [TextId.correct_hint] = "Drag the handles to move or turn the blocks",
         [TextId.save_name_refused] = "A save name cannot be empty, \".\" or \"..\", or hold \"/\" or \"\\\".",
         [TextId.save_failed] = "Not saved: {0}",
+        [TextId.finish_hint] = "Named balls appear here with their times",
     });
 
     private static readonly string[] Russian = Table(new Dictionary<int, string>
@@ -144,6 +145,7 @@ public static class GameTexts
         [TextId.correct_hint] = "Тяните за ручки, чтобы сдвинуть или повернуть блоки",
         [TextId.save_name_refused] = "Имя сохранения не может быть пустым, «.» или «..» и не может содержать «/» или «\\».",
         [TextId.save_failed] = "Не сохранено: {0}",
+        [TextId.finish_hint] = "Здесь появятся шарики с именами и их время",
     });
 
     private static readonly string[] Chinese = Table(new Dictionary<int, string>
@@ -213,6 +215,7 @@ public static class GameTexts
         [TextId.correct_hint] = "拖动手柄来移动或旋转部件",
         [TextId.save_name_refused] = "存档名称不能为空，不能是“.”或“..”，也不能包含“/”或“\\”。",
         [TextId.save_failed] = "未保存：{0}",
+        [TextId.finish_hint] = "有名字的弹珠会在这里显示用时",
     });
 
     private static readonly string[] EnglishHelps =

@@ -133,6 +133,8 @@ public static class TextId
 
     public const int save_failed = 64;
 
+    public const int finish_hint = 65;
+
     /// <summary>How many interface texts each table holds.</summary>
-    public const int count = 65;
+    public const int count = 66;
 }
