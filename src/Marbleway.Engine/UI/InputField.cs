@@ -26,6 +26,8 @@ public sealed class InputField : Selectable
     private string _text = "";
     private int _caret;
     private float _caretChangedAt;
+    private bool _allSelected;
+    private int _focusFrame = -1;
 
     public InputField() => transition = Transition.ColorTint;
 
@@ -85,6 +87,15 @@ public sealed class InputField : Selectable
 
     public UiEvent<string> onEndEdit { get; } = new();
 
+    /// <summary>
+    /// When set, focusing the field selects its whole text, so typing replaces a name shown there
+    /// instead of running on from it; a click in a field that already has the keyboard places the caret.
+    /// </summary>
+    public bool onFocusSelectAll { get; set; }
+
+    /// <summary>Whether the whole text is selected (typing replaces it).</summary>
+    public bool isAllSelected => _allSelected && isFocused;
+
     /// <summary>Gives the field the keyboard, as a click on it does.</summary>
     public void ActivateInputField() => EngineContext.Require().Ui.Select(gameObject);
 
@@ -98,6 +109,9 @@ public sealed class InputField : Selectable
     {
         base.OnPointerDown(eventData);
         if (!IsInteractable() || textComponent is null) return;
+        // The press that gave the field the keyboard keeps the selection it made.
+        if (_allSelected && _focusFrame == Time.frameCount) return;
+        _allSelected = false;
         caretPosition = IndexAt(eventData.position);
         _caretChangedAt = Now();
     }
@@ -107,6 +121,8 @@ public sealed class InputField : Selectable
         if (isFocused) return;
         isFocused = true;
         _caret = _text.Length;
+        _allSelected = onFocusSelectAll && _text.Length > 0;
+        _focusFrame = Time.frameCount;
         _caretChangedAt = Now();
         Refresh();
     }
@@ -127,6 +143,15 @@ public sealed class InputField : Selectable
         foreach (var r in input.InputString.EnumerateRunes())
         {
             var cp = r.Value;
+            if (_allSelected && !readOnly && cp is not ('\n' or '\r'))
+            {
+                // The first key replaces the selected text; a backspace only clears it.
+                _allSelected = false;
+                _text = "";
+                _caret = 0;
+                changed = true;
+                if (cp == '\b') continue;
+            }
             if (cp == '\b')
             {
                 if (!readOnly && _caret > 0)
@@ -151,6 +176,16 @@ public sealed class InputField : Selectable
                 changed |= Insert(r.ToString());
             }
         }
+        if (_allSelected && input.GetKeyDown(KeyCode.Delete) && !readOnly)
+        {
+            _allSelected = false;
+            _text = "";
+            _caret = 0;
+            changed = true;
+        }
+        if (_allSelected && (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.RightArrow) ||
+                             input.GetKeyDown(KeyCode.Home) || input.GetKeyDown(KeyCode.End)))
+            _allSelected = false;
         if (input.GetKeyDown(KeyCode.Delete) && !readOnly && _caret < _text.Length)
         {
             var len = char.IsHighSurrogate(_text[_caret]) && _caret + 1 < _text.Length ? 2 : 1;
@@ -177,6 +212,11 @@ public sealed class InputField : Selectable
     internal void DrawCaret(UiPainter painter, float time)
     {
         if (textComponent is not { } tc || !tc.isActiveAndEnabled) return;
+        if (_allSelected)
+        {
+            DrawSelection(painter, tc);
+            return;
+        }
         if (caretBlinkRate > 0)
         {
             var period = 1f / caretBlinkRate;
@@ -186,6 +226,20 @@ public sealed class InputField : Selectable
         var (top, x, height) = CaretGeometry(tc, screen, scale.Y);
         painter.Rectangle(new Rect(x, top - height, MathF.Max(1, caretWidth * scale.Y), height), 0, caretColor);
     }
+
+    private void DrawSelection(UiPainter painter, Text tc)
+    {
+        var (screen, scale) = tc.rectTransform.Compute();
+        var layout = tc.LayoutFor(screen, scale.Y);
+        for (var li = 0; li < layout.Lines.Count; li++)
+        {
+            var (ox, top) = tc.LineOrigin(layout, li, screen);
+            var width = MathF.Max(layout.Lines[li].Width, caretWidth * scale.Y);
+            painter.Rectangle(new Rect(ox, top - layout.LineHeight, width, layout.LineHeight), 0, SelectionColor);
+        }
+    }
+
+    private static readonly Color SelectionColor = new(0.35f, 0.6f, 1f, 0.35f);
 
     /// <summary>Top of the caret's line, its x, and its height, in screen pixels.</summary>
     internal (float Top, float X, float Height) CaretGeometry(Text tc, Rect screen, float scale)

@@ -232,6 +232,8 @@ public static class UiKit
                 field.placeholder = hint;
                 field.characterLimit = 32;
                 field.caretColor = Palette.Ink;
+                // A name already in the field (the last save's) is replaced by typing, not extended.
+                field.onFocusSelectAll = true;
                 configure?.Invoke(field);
             });
     }

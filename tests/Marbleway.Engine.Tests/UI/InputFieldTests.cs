@@ -100,4 +100,31 @@ public class InputFieldTests
         s.Drain();
         Assert.Equal(2, field.caretPosition);
     }
+
+    [Fact]
+    public void With_select_all_on_focus_typing_replaces_the_text_and_a_second_click_places_the_caret()
+    {
+        using var s = new ScriptedContext();
+        var canvas = Ui.Canvas();
+        var (field, text, _, changes, _) = Build(canvas);
+        field.onFocusSelectAll = true;
+        field.text = "first";
+        s.Step();
+
+        s.Script.Click(300, 120);
+        s.Drain();
+        Assert.True(field.isAllSelected);
+        s.Script.Type("second");
+        s.Drain();
+        Assert.Equal("second", field.text);
+        Assert.Equal("second", text.text);
+        Assert.False(field.isAllSelected);
+
+        // Focused already: a click puts the caret where it lands and selects nothing.
+        s.Script.Click(100 + 2 * 14 * 0.6f + 1, 120);
+        s.Drain();
+        Assert.False(field.isAllSelected);
+        Assert.Equal(2, field.caretPosition);
+        Assert.Contains("second", changes);
+    }
 }
