@@ -95,13 +95,15 @@ public sealed class SweepPath
         return this;
     }
 
-    internal static Vector3 Heading(float yawDegrees)
+    /// <summary>The level direction of a yaw in degrees: +z at 0, turning towards +x.</summary>
+    public static Vector3 Heading(float yawDegrees)
     {
         var a = yawDegrees * MathEx.Deg2Rad;
         return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
     }
 
-    internal static Vector3 Right(float yawDegrees)
+    /// <summary>The level right-hand side of a yaw in degrees: +x at 0.</summary>
+    public static Vector3 Right(float yawDegrees)
     {
         var a = yawDegrees * MathEx.Deg2Rad;
         return new Vector3(MathF.Cos(a), 0f, -MathF.Sin(a));

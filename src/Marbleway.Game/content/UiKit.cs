@@ -106,11 +106,22 @@ public static class UiKit
     {
         var s = size ?? new Vector2(ToolWidth, ToolHeight);
         var fg = color is null ? Palette.Text : Palette.Ink;
-        return Rect(name, anchor, s, offset)
-            .With<Image>(i =>
+        return Pressable(Rect(name, anchor, s, offset), color ?? Palette.PanelLight, CornerRadius * 0.8f, onClick, dimWhenInert: true)
+            .Children(
+                Glyph("icon", glyph, new Vector2(0.5f, 1f), new Vector2(34, 34), new Vector2(0, -9), fg),
+                Rect("label", new Vector2(0.5f, 0f), new Vector2(s.X - 6, 26), new Vector2(0, 6))
+                    .Children(Text("Text", textId, english, 15, TextAnchor.MiddleCenter, fg).With<Text>(ShrinkToFit)));
+    }
+
+    /// <summary>
+    /// A rounded background that presses: <paramref name="onClick"/> is its one operation; without
+    /// one the button is inert, and dimmed where asked, for a tool that is not there yet.
+    /// </summary>
+    private static SceneNode Pressable(SceneNode node, Color background, float radius, Action? onClick, bool dimWhenInert) =>
+        node.With<Image>(i =>
             {
-                i.color = color ?? Palette.PanelLight;
-                i.cornerRadius = CornerRadius * 0.8f;
+                i.color = background;
+                i.cornerRadius = radius;
             })
             .With<Button>(b =>
             {
@@ -119,13 +130,8 @@ public static class UiKit
             })
             .Do(go =>
             {
-                if (onClick is null) go.AddComponent<CanvasGroup>().alpha = 0.4f;
-            })
-            .Children(
-                Glyph("icon", glyph, new Vector2(0.5f, 1f), new Vector2(34, 34), new Vector2(0, -9), fg),
-                Rect("label", new Vector2(0.5f, 0f), new Vector2(s.X - 6, 26), new Vector2(0, 6))
-                    .Children(Text("Text", textId, english, 15, TextAnchor.MiddleCenter, fg).With<Text>(ShrinkToFit)));
-    }
+                if (dimWhenInert && onClick is null) go.AddComponent<CanvasGroup>().alpha = 0.4f;
+            });
 
     /// <summary>A short label under a glyph has one line: a long word in some language shrinks the type a little instead of breaking.</summary>
     private static void ShrinkToFit(Text t)
@@ -140,21 +146,8 @@ public static class UiKit
         Action? onClick, Color? color = null)
     {
         var fg = color is null ? Palette.Text : Palette.Ink;
-        return Rect(name, anchor, new Vector2(size.X, Math.Max(size.Y, MinTouch)), offset)
-            .With<Image>(i =>
-            {
-                i.color = color ?? Palette.PanelLight;
-                i.cornerRadius = CornerRadius * 0.75f;
-            })
-            .With<Button>(b =>
-            {
-                if (onClick is not null) b.onClick.AddListener(onClick);
-                else b.interactable = false;
-            })
-            .Do(go =>
-            {
-                if (onClick is null) go.AddComponent<CanvasGroup>().alpha = 0.4f;
-            })
+        return Pressable(Rect(name, anchor, new Vector2(size.X, Math.Max(size.Y, MinTouch)), offset), color ?? Palette.PanelLight,
+                CornerRadius * 0.75f, onClick, dimWhenInert: true)
             .Children(
                 Glyph("icon", glyph, new Vector2(0f, 0.5f), new Vector2(26, 26), new Vector2(14, 0), fg),
                 SceneNode.Obj("label").With<RectTransform>(r =>
@@ -170,17 +163,8 @@ public static class UiKit
     /// <summary>A square button holding only a glyph.</summary>
     public static SceneNode IconButton(string name, Icons.Glyph glyph, Vector2 anchor, float size, Vector2 offset, Action? onClick,
         Color? color = null) =>
-        Rect(name, anchor, new Vector2(Math.Max(size, MinTouch), Math.Max(size, MinTouch)), offset)
-            .With<Image>(i =>
-            {
-                i.color = color ?? Palette.PanelLight;
-                i.cornerRadius = CornerRadius * 0.75f;
-            })
-            .With<Button>(b =>
-            {
-                if (onClick is not null) b.onClick.AddListener(onClick);
-                else b.interactable = false;
-            })
+        Pressable(Rect(name, anchor, new Vector2(Math.Max(size, MinTouch), Math.Max(size, MinTouch)), offset), color ?? Palette.PanelLight,
+                CornerRadius * 0.75f, onClick, dimWhenInert: false)
             .Children(Glyph("icon", glyph, new Vector2(0.5f, 0.5f), new Vector2(size * 0.55f, size * 0.55f), default,
                 color is null ? Palette.Text : Palette.Ink));
 

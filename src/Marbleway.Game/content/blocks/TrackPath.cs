@@ -89,15 +89,7 @@ internal sealed class TrackPath
         yield return total;
     }
 
-    public static Vector3 Heading(float yawDegrees)
-    {
-        var a = yawDegrees * MathEx.Deg2Rad;
-        return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-    }
+    public static Vector3 Heading(float yawDegrees) => SweepPath.Heading(yawDegrees);
 
-    public static Vector3 Right(float yawDegrees)
-    {
-        var a = yawDegrees * MathEx.Deg2Rad;
-        return new Vector3(MathF.Cos(a), 0f, -MathF.Sin(a));
-    }
+    public static Vector3 Right(float yawDegrees) => SweepPath.Right(yawDegrees);
 }
