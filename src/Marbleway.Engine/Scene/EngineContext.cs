@@ -134,7 +134,7 @@ public sealed class EngineContext : IDisposable
         LoadSceneNow(index);
     }
 
-    /// <summary>One frame in the documented order.</summary>
+    /// <summary>One frame, its stages always in the same order.</summary>
     public void RunFrame(float dt)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineContext));

@@ -12,8 +12,8 @@ public class BlockJoinTests
     private static readonly float Quarter = 0.75f * MathF.PI / 2f;
     private static readonly float SpiralDrop = 2f * (0.5f * MathF.PI / 2f) * (G + 0.24f) / 2f + 0.5f * MathF.PI * 0.24f;
 
-    // Exits worked out from each block's design, independently of how its model is made.
-    public static TheoryData<string, float, float, float, float> DesignExits() => new()
+    // Exits worked out by hand from each block's measures, independently of how its model is made.
+    public static TheoryData<string, float, float, float, float> ExpectedExits() => new()
     {
         { "wood_straight", 0f, -G, 1f, 0f },
         { "wood_short", 0f, -G * 0.5f, 0.5f, 0f },
@@ -36,8 +36,8 @@ public class BlockJoinTests
     };
 
     [Theory]
-    [MemberData(nameof(DesignExits))]
-    public void A_chute_exit_lies_where_its_design_puts_it(string name, float x, float y, float z, float yaw)
+    [MemberData(nameof(ExpectedExits))]
+    public void A_chute_exit_lies_where_its_measures_put_it(string name, float x, float y, float z, float yaw)
     {
         using var host = GameHost.Headless();
         var block = BlockProbe.Place(name, Vector3.Zero, Quaternion.Identity);

@@ -12,7 +12,7 @@ public class ConstructionStreamTests
     static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
 
     [Fact]
-    public void Two_blocks_sharing_one_user_id_match_the_documented_stream_byte_for_byte()
+    public void Two_blocks_sharing_one_user_id_match_the_example_stream_byte_for_byte()
     {
         var user = "UserIdOfThisDevice01";
         var t1 = Samples.Trs(1);
@@ -158,7 +158,7 @@ public class ConstructionStreamTests
     }
 
     [Fact]
-    public void Ball_names_empty_null_and_shared_are_written_as_documented()
+    public void Ball_names_empty_null_and_shared_keep_their_form_in_the_stream()
     {
         var c = new construction();
         c.blocks.Add(Block("ball", "u", Samples.Trs(0), ball: ""));

@@ -16,7 +16,7 @@ public class EulerAnglesTests
 
     [Theory]
     [MemberData(nameof(Examples))]
-    public void Euler_angles_in_degrees_give_the_documented_quaternions(float x, float y, float z, float qx, float qy, float qz, float qw)
+    public void Euler_angles_in_degrees_give_the_expected_quaternions(float x, float y, float z, float qx, float qy, float qz, float qw)
     {
         var q = EulerAngles.ToQuaternion(x, y, z);
         Assert.Equal(qx, q.X, 6);

@@ -6,7 +6,7 @@ namespace Marbleway.Game.Tests.files;
 
 /// <summary>
 /// Builds streams byte by byte for tests, independently of the game's writer: the expected bytes
-/// of documented examples, and hand-made streams in orders and shapes the writer never produces.
+/// of example streams, and hand-made streams in orders and shapes the writer never produces.
 /// </summary>
 internal sealed class NrbfBytes
 {
