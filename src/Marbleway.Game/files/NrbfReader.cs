@@ -97,7 +97,7 @@ internal sealed class NrbfReader
     {
         if (end == 0)
             Reject("the stream is empty");
-        if (U8() != 0)
+        if ((RecordType)U8() != RecordType.SerializedStreamHeader)
             Reject("the stream does not start with a header record");
         RootId = I32();
         I32(); // the header id carries nothing
@@ -111,30 +111,30 @@ internal sealed class NrbfReader
         while (true)
         {
             var start = pos;
-            var kind = U8();
+            var kind = (RecordType)U8();
             switch (kind)
             {
-                case 11:
+                case RecordType.MessageEnd:
                     foreach (var lib in libraryRefs)
                     {
                         if (!TryFind(lib, out var li) || Entries[li].Kind != EntryKind.Library)
                             Fail($"library id {lib} is named by a class but no library record bears it");
                     }
                     return;
-                case 12:
+                case RecordType.BinaryLibrary:
                 {
                     var id = I32();
                     Str(); // the library name is never compared
                     Add(id, new Entry { Kind = EntryKind.Library });
                     break;
                 }
-                case 5:
+                case RecordType.ClassWithMembersAndTypes:
                     ClassWithMembersAndTypes(withLibrary: true);
                     break;
-                case 4:
+                case RecordType.SystemClassWithMembersAndTypes:
                     ClassWithMembersAndTypes(withLibrary: false);
                     break;
-                case 1:
+                case RecordType.ClassWithId:
                 {
                     var id = I32();
                     var metadataId = I32();
@@ -143,28 +143,28 @@ internal sealed class NrbfReader
                     Values(id, layout);
                     break;
                 }
-                case 6:
+                case RecordType.BinaryObjectString:
                 {
                     var id = I32();
                     AddString(id, Str());
                     break;
                 }
-                case 7:
+                case RecordType.BinaryArray:
                     BinaryArray();
                     break;
-                case 15:
+                case RecordType.ArraySinglePrimitive:
                     PrimitiveArray();
                     break;
-                case 17:
+                case RecordType.ArraySingleString:
                     StringArray();
                     break;
-                case 0:
+                case RecordType.SerializedStreamHeader:
                     pos = start;
                     Reject("a second header record");
                     break;
                 default:
                     pos = start;
-                    Reject($"record kind {kind} does not belong in a stored record");
+                    Reject($"record kind {(byte)kind} does not belong in a stored record");
                     break;
             }
         }
@@ -198,9 +198,9 @@ internal sealed class NrbfReader
             }
             slots[i] = slot;
         }
-        var types = new byte[count];
+        var types = new BinaryType[count];
         for (var i = 0; i < count; i++)
-            types[i] = U8();
+            types[i] = (BinaryType)U8();
         for (var i = 0; i < count; i++)
         {
             var expected = cls.Members[slots[i]];
@@ -222,41 +222,41 @@ internal sealed class NrbfReader
     }
 
     /// <summary>Reads a member's type information and tells whether it is the one the game gives that member.</summary>
-    bool TypeInfoMatches(byte binaryType, MemberSchema expected)
+    bool TypeInfoMatches(BinaryType binaryType, MemberSchema expected)
     {
         switch (binaryType)
         {
-            case 0:
+            case BinaryType.Primitive:
             {
-                var p = U8();
-                return (p == 8 && expected.Kind == MemberKind.Int32)
-                    || (p == 11 && expected.Kind == MemberKind.Single)
-                    || (p == 1 && expected.Kind == MemberKind.Boolean);
+                var p = (PrimitiveType)U8();
+                return (p == PrimitiveType.Int32 && expected.Kind == MemberKind.Int32)
+                    || (p == PrimitiveType.Single && expected.Kind == MemberKind.Single)
+                    || (p == PrimitiveType.Boolean && expected.Kind == MemberKind.Boolean);
             }
-            case 1:
+            case BinaryType.String:
                 return expected.Kind == MemberKind.String;
-            case 3:
+            case BinaryType.SystemClass:
             {
                 var cls = Str();
                 return expected.Kind == MemberKind.SystemClass
                     && StreamSchema.TryParseListElement(cls, out var element) && element == expected.TypeName;
             }
-            case 4:
+            case BinaryType.Class:
             {
                 var cls = Str();
                 NoteLibrary(I32());
                 return expected.Kind == MemberKind.Class && cls == expected.TypeName;
             }
-            case 6:
+            case BinaryType.StringArray:
                 return expected.Kind == MemberKind.StringArray;
-            case 7:
+            case BinaryType.PrimitiveArray:
             {
-                var p = U8();
-                return (p == 8 && expected.Kind == MemberKind.Int32Array)
-                    || (p == 11 && expected.Kind == MemberKind.SingleArray);
+                var p = (PrimitiveType)U8();
+                return (p == PrimitiveType.Int32 && expected.Kind == MemberKind.Int32Array)
+                    || (p == PrimitiveType.Single && expected.Kind == MemberKind.SingleArray);
             }
             default:
-                Reject($"member type {binaryType} does not belong in a stored record");
+                Reject($"member type {(byte)binaryType} does not belong in a stored record");
                 return false;
         }
     }
@@ -311,35 +311,35 @@ internal sealed class NrbfReader
     /// <summary>A string in place, a reference to one, or a null; yields the id, 0 for null.</summary>
     int StringValue()
     {
-        var kind = U8();
+        var kind = (RecordType)U8();
         switch (kind)
         {
-            case 6:
+            case RecordType.BinaryObjectString:
             {
                 var id = I32();
                 AddString(id, Str());
                 return id;
             }
-            case 9:
+            case RecordType.MemberReference:
                 return RefId();
-            case 10:
+            case RecordType.ObjectNull:
                 return 0;
             default:
                 pos--;
-                Reject($"record kind {kind} stands where a string value belongs");
+                Reject($"record kind {(byte)kind} stands where a string value belongs");
                 return 0;
         }
     }
 
     int ReferenceValue()
     {
-        var kind = U8();
-        if (kind == 9)
+        var kind = (RecordType)U8();
+        if (kind == RecordType.MemberReference)
             return RefId();
-        if (kind == 10)
+        if (kind == RecordType.ObjectNull)
             return 0;
         pos--;
-        Reject($"record kind {kind} stands where a reference or a null belongs");
+        Reject($"record kind {(byte)kind} stands where a reference or a null belongs");
         return 0;
     }
 
@@ -354,16 +354,16 @@ internal sealed class NrbfReader
     void BinaryArray()
     {
         var id = I32();
-        var arrayType = U8();
-        if (arrayType != 0)
-            Reject($"array {id} is not single-dimensional (type {arrayType})");
+        var arrayType = (BinaryArrayType)U8();
+        if (arrayType != BinaryArrayType.Single)
+            Reject($"array {id} is not single-dimensional (type {(byte)arrayType})");
         var rank = I32();
         if (rank != 1)
             Reject($"array {id} has rank {rank}");
         var length = ArrayLength(id);
-        var elementType = U8();
-        if (elementType != 4)
-            Reject($"array {id} has element type {elementType}; stored arrays hold game classes");
+        var elementType = (BinaryType)U8();
+        if (elementType != BinaryType.Class)
+            Reject($"array {id} has element type {(byte)elementType}; stored arrays hold game classes");
         var element = Str();
         NoteLibrary(I32());
         if (!schema.IsArrayElement(element))
@@ -373,24 +373,24 @@ internal sealed class NrbfReader
         var i = 0;
         while (i < length)
         {
-            var kind = U8();
+            var kind = (RecordType)U8();
             switch (kind)
             {
-                case 9:
+                case RecordType.MemberReference:
                     Pool[off + i++] = RefId();
                     break;
-                case 10:
+                case RecordType.ObjectNull:
                     i++;
                     break;
-                case 13:
+                case RecordType.ObjectNullMultiple256:
                     i += NullRun(U8(), length - i);
                     break;
-                case 14:
+                case RecordType.ObjectNullMultiple:
                     i += NullRun(I32(), length - i);
                     break;
                 default:
                     pos--;
-                    Reject($"record kind {kind} stands in array {id}, where references and nulls belong");
+                    Reject($"record kind {(byte)kind} stands in array {id}, where references and nulls belong");
                     break;
             }
         }
@@ -405,31 +405,31 @@ internal sealed class NrbfReader
         var i = 0;
         while (i < length)
         {
-            var kind = U8();
+            var kind = (RecordType)U8();
             switch (kind)
             {
-                case 6:
+                case RecordType.BinaryObjectString:
                 {
                     var sid = I32();
                     AddString(sid, Str());
                     Pool[off + i++] = sid;
                     break;
                 }
-                case 9:
+                case RecordType.MemberReference:
                     Pool[off + i++] = RefId();
                     break;
-                case 10:
+                case RecordType.ObjectNull:
                     i++;
                     break;
-                case 13:
+                case RecordType.ObjectNullMultiple256:
                     i += NullRun(U8(), length - i);
                     break;
-                case 14:
+                case RecordType.ObjectNullMultiple:
                     i += NullRun(I32(), length - i);
                     break;
                 default:
                     pos--;
-                    Reject($"record kind {kind} stands in string array {id}");
+                    Reject($"record kind {(byte)kind} stands in string array {id}");
                     break;
             }
         }
@@ -442,15 +442,15 @@ internal sealed class NrbfReader
         var length = I32();
         if (length < 0)
             Reject($"array {id} has length {length}");
-        var type = U8();
-        if (type != 8 && type != 11)
-            Reject($"array {id} holds primitive type {type}; stored arrays hold Int32 or Single");
+        var type = (PrimitiveType)U8();
+        if (type != PrimitiveType.Int32 && type != PrimitiveType.Single)
+            Reject($"array {id} holds primitive type {(byte)type}; stored arrays hold Int32 or Single");
         if ((long)length * 4 > end - pos)
             Reject($"array {id} holds {length} values, more than the bytes that remain");
         var bytes = data.AsSpan(pos, length * 4);
         pos += length * 4;
         object payload;
-        if (type == 8)
+        if (type == PrimitiveType.Int32)
         {
             var values = new int[length];
             if (BitConverter.IsLittleEndian)
@@ -470,7 +470,7 @@ internal sealed class NrbfReader
                     values[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes[(i * 4)..]);
             payload = values;
         }
-        Add(id, new Entry { Kind = type == 8 ? EntryKind.Int32Array : EntryKind.SingleArray, Payload = payload, Length = length });
+        Add(id, new Entry { Kind = type == PrimitiveType.Int32 ? EntryKind.Int32Array : EntryKind.SingleArray, Payload = payload, Length = length });
     }
 
     /// <summary>

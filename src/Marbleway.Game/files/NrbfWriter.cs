@@ -44,13 +44,13 @@ internal sealed class NrbfWriter
         var rootId = Consult(root, out _);
         libraryId = Consult(library, out _);
 
-        Byte(0);
+        Record(RecordType.SerializedStreamHeader);
         Int(rootId);
-        Int(-1);
-        Int(1);
+        Int(-1); // the header id
+        Int(1);  // format version 1.0
         Int(0);
 
-        Byte(12);
+        Record(RecordType.BinaryLibrary);
         Int(libraryId);
         Str(StreamSchema.LibraryName);
 
@@ -58,7 +58,7 @@ internal sealed class NrbfWriter
         while (pending.TryDequeue(out var p))
             Body(p.Obj, p.Id);
 
-        Byte(11);
+        Record(RecordType.MessageEnd);
     }
 
     /// <summary>
@@ -137,18 +137,18 @@ internal sealed class NrbfWriter
                 StringArray(strings, id);
                 break;
             case float[] singles:
-                Byte(15);
+                Record(RecordType.ArraySinglePrimitive);
                 Int(id);
                 Int(singles.Length);
-                Byte(11);
+                Primitive(PrimitiveType.Single);
                 foreach (var f in singles)
                     Single(f);
                 break;
             case int[] ints:
-                Byte(15);
+                Record(RecordType.ArraySinglePrimitive);
                 Int(id);
                 Int(ints.Length);
-                Byte(8);
+                Primitive(PrimitiveType.Int32);
                 foreach (var i in ints)
                     Int(i);
                 break;
@@ -213,14 +213,14 @@ internal sealed class NrbfWriter
     {
         if (firstOfClass.TryGetValue(schema, out var metadataId))
         {
-            Byte(1);
+            Record(RecordType.ClassWithId);
             Int(id);
             Int(metadataId);
             return;
         }
         firstOfClass.Add(schema, id);
         var system = schema.IsList;
-        Byte(system ? (byte)4 : (byte)5);
+        Record(system ? RecordType.SystemClassWithMembersAndTypes : RecordType.ClassWithMembersAndTypes);
         Int(id);
         Str(schema.Name);
         Int(schema.Members.Length);
@@ -228,23 +228,23 @@ internal sealed class NrbfWriter
             Str(m.Name);
         foreach (var m in schema.Members)
         {
-            Byte(m.Kind switch
+            Byte((byte)(m.Kind switch
             {
-                MemberKind.Int32 or MemberKind.Single or MemberKind.Boolean => 0,
-                MemberKind.String => 1,
-                MemberKind.SystemClass => 3,
-                MemberKind.Class => 4,
-                MemberKind.StringArray => 6,
-                _ => 7,
-            });
+                MemberKind.Int32 or MemberKind.Single or MemberKind.Boolean => BinaryType.Primitive,
+                MemberKind.String => BinaryType.String,
+                MemberKind.SystemClass => BinaryType.SystemClass,
+                MemberKind.Class => BinaryType.Class,
+                MemberKind.StringArray => BinaryType.StringArray,
+                _ => BinaryType.PrimitiveArray,
+            }));
         }
         foreach (var m in schema.Members)
         {
             switch (m.Kind)
             {
-                case MemberKind.Int32 or MemberKind.Int32Array: Byte(8); break;
-                case MemberKind.Single or MemberKind.SingleArray: Byte(11); break;
-                case MemberKind.Boolean: Byte(1); break;
+                case MemberKind.Int32 or MemberKind.Int32Array: Primitive(PrimitiveType.Int32); break;
+                case MemberKind.Single or MemberKind.SingleArray: Primitive(PrimitiveType.Single); break;
+                case MemberKind.Boolean: Primitive(PrimitiveType.Boolean); break;
                 case MemberKind.SystemClass: Str(StreamSchema.ListClassName(m.TypeName!)); break;
                 case MemberKind.Class: Str(m.TypeName!); Int(libraryId); break;
             }
@@ -255,12 +255,12 @@ internal sealed class NrbfWriter
 
     void ClassArray(IList items, int count, int length, string element, int id)
     {
-        Byte(7);
+        Record(RecordType.BinaryArray);
         Int(id);
-        Byte(0);
-        Int(1);
+        Byte((byte)BinaryArrayType.Single);
+        Int(1); // rank
         Int(length);
-        Byte(4);
+        Byte((byte)BinaryType.Class);
         Str(element);
         Int(libraryId);
         var nulls = 0;
@@ -281,7 +281,7 @@ internal sealed class NrbfWriter
 
     void StringArray(string?[] strings, int id)
     {
-        Byte(17);
+        Record(RecordType.ArraySingleString);
         Int(id);
         Int(strings.Length);
         var nulls = 0;
@@ -306,16 +306,16 @@ internal sealed class NrbfWriter
             return;
         if (n == 1)
         {
-            Byte(10);
+            Record(RecordType.ObjectNull);
         }
         else if (n <= 255)
         {
-            Byte(13);
+            Record(RecordType.ObjectNullMultiple256);
             Byte((byte)n);
         }
         else
         {
-            Byte(14);
+            Record(RecordType.ObjectNullMultiple);
             Int(n);
         }
     }
@@ -324,14 +324,14 @@ internal sealed class NrbfWriter
     {
         if (o == null)
         {
-            Byte(10);
+            Record(RecordType.ObjectNull);
             return;
         }
         var id = Consult(o, out var isNew);
         if (!isNew)
             throw new ArgumentException($"a {o.GetType().Name} is referred to twice; stored objects have one place each");
         pending.Enqueue((o, id));
-        Byte(9);
+        Record(RecordType.MemberReference);
         Int(id);
     }
 
@@ -340,19 +340,19 @@ internal sealed class NrbfWriter
     {
         if (s == null)
         {
-            Byte(10);
+            Record(RecordType.ObjectNull);
             return;
         }
         var id = Consult(s, out var isNew);
         if (isNew)
         {
-            Byte(6);
+            Record(RecordType.BinaryObjectString);
             Int(id);
             Str(s);
         }
         else
         {
-            Byte(9);
+            Record(RecordType.MemberReference);
             Int(id);
         }
     }
@@ -369,6 +369,10 @@ internal sealed class NrbfWriter
         Ensure(1);
         buf[len++] = b;
     }
+
+    void Record(RecordType kind) => Byte((byte)kind);
+
+    void Primitive(PrimitiveType type) => Byte((byte)type);
 
     void Bool(bool b) => Byte(b ? (byte)1 : (byte)0);
 
