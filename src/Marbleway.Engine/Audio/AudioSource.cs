@@ -68,7 +68,7 @@ public sealed class AudioSource : Behaviour
         _playing = true;
         _paused = false;
         _time = 0;
-        _voice = _system!.StartVoice(_clip);
+        _voice = _system!.StartVoice(this, _clip, 1f, oneShot: false);
         Refresh();
     }
 
@@ -100,7 +100,8 @@ public sealed class AudioSource : Behaviour
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!CanPlay()) return;
-        _oneShots.Add(new OneShot(clip, Math.Max(0f, volumeScale), _system!.StartVoice(clip)));
+        var scale = Math.Max(0f, volumeScale);
+        _oneShots.Add(new OneShot(clip, scale, _system!.StartVoice(this, clip, scale, oneShot: true)));
         Refresh();
     }
 

@@ -18,9 +18,13 @@ public sealed class AudioSystem : IDisposable
     {
         _context = context;
         Mixer = new AudioMixer(OutputRate, OutputChannels);
+        Output = options.AudioOutput;
         // Headless never touches native code.
         if (!options.Headless) _output = RaylibAudioOutput.TryOpen(OutputRate, OutputChannels);
     }
+
+    /// <summary>Told of every clip a source starts; null for nowhere.</summary>
+    public IAudioOutput? Output { get; set; }
 
     /// <summary>True when sound reaches a device.</summary>
     public bool HasDevice => _output is not null;
@@ -43,10 +47,11 @@ public sealed class AudioSystem : IDisposable
 
     internal void Unregister(AudioSource source) => _sources.Remove(source);
 
-    internal AudioVoice StartVoice(AudioClip clip)
+    internal AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
         var voice = new AudioVoice(clip);
         Mixer.Add(voice);
+        Output?.Started(new PlayedSound(source, clip, volumeScale, oneShot));
         return voice;
     }
 

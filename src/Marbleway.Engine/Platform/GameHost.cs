@@ -1,8 +1,8 @@
 namespace Marbleway.Engine;
 
 /// <summary>
-/// A headless game for tests and tools: a data folder, scripted input and frames of a fixed
-/// length. It never calls native code, so it runs without a display or a sound card.
+/// A headless game for tests and tools: a data folder, scripted input, recorded sound and frames
+/// of a fixed length. It never calls native code, so it runs without a display or a sound card.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -15,6 +15,7 @@ public sealed class GameHost : IDisposable
         DataDir = dataDir;
         _ownsDataDir = ownsDataDir;
         Input = new ScriptedInputSource();
+        Sounds = new RecordedAudioOutput();
         Context = new EngineContext(new EngineOptions
         {
             DataDir = dataDir,
@@ -23,6 +24,7 @@ public sealed class GameHost : IDisposable
             Language = language,
             Headless = true,
             InputSource = Input,
+            AudioOutput = Sounds,
         });
     }
 
@@ -40,6 +42,9 @@ public sealed class GameHost : IDisposable
     public EngineContext Context { get; }
 
     public ScriptedInputSource Input { get; }
+
+    /// <summary>Every clip the game started, in order.</summary>
+    public RecordedAudioOutput Sounds { get; }
 
     public string DataDir { get; }
 

@@ -21,6 +21,9 @@ public sealed class EngineOptions
     /// <summary>Where input comes from; null gives the devices in a window and a scripted source headless.</summary>
     public IInputSource? InputSource { get; init; }
 
+    /// <summary>Where the sounds that start are told besides the device; null for nowhere.</summary>
+    public IAudioOutput? AudioOutput { get; init; }
+
     /// <summary>Write log lines to "log.txt" in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
 }

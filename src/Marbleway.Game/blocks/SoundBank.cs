@@ -48,18 +48,6 @@ public static class SoundBank
     /// <summary>A calm loop for the builder's background; loop it.</summary>
     public static AudioClip Music => _music.Value;
 
-    /// <summary>
-    /// Every one-shot of the block components goes through here, so tests can hear what plays
-    /// (a headless mixer keeps no record of it).
-    /// </summary>
-    internal static event Action<AudioSource, AudioClip, float>? OneShotPlayed;
-
-    internal static void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale = 1f)
-    {
-        source.PlayOneShot(clip, volumeScale);
-        OneShotPlayed?.Invoke(source, clip, volumeScale);
-    }
-
     private static float[] MakeMetalRoll()
     {
         // A hiss with a faint ring: steel on steel.

@@ -95,7 +95,7 @@ public sealed class ball_sounds : Behaviour
 
     private void Hit(AudioClip? clip)
     {
-        if (clip is not null) SoundBank.PlayOneShot(aud!, clip);
+        if (clip is not null) aud!.PlayOneShot(clip);
     }
 
     /// <summary>Stops the rolling clip but lets a hit sound that plays over it ring out.</summary>

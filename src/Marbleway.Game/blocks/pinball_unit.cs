@@ -35,7 +35,7 @@ public sealed class pinball_unit : Behaviour
         // The normal points from the other body into the bumper; reversed, it points away.
         body.AddForce(-contact.normal * force, ForceMode.Impulse);
         SetLamp(new Color(1f, 1f, 1f, 1f));
-        if (aud is not null && sound is not null) SoundBank.PlayOneShot(aud, sound);
+        if (aud is not null && sound is not null) aud.PlayOneShot(sound);
     }
 
     protected override void Update()

@@ -19,6 +19,6 @@ public sealed class self_collision_sound : Behaviour
         var v = collision.relativeVelocity.Length();
         if (!(v > min_forse) || aud is null || hit_sound is null) return;
         aud.pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
-        SoundBank.PlayOneShot(aud, hit_sound, Math.Min(v, 5f) / 5f);
+        aud.PlayOneShot(hit_sound, Math.Min(v, 5f) / 5f);
     }
 }

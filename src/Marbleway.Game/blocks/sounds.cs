@@ -16,7 +16,7 @@ public sealed class sounds : Behaviour
     private IEnumerator PlayOnce()
     {
         aud = GetComponent<AudioSource>();
-        if (aud is not null && clips.Count > 0) SoundBank.PlayOneShot(aud, clips[Random.Shared.Next(clips.Count)]);
+        if (aud is not null && clips.Count > 0) aud.PlayOneShot(clips[Random.Shared.Next(clips.Count)]);
         yield return new WaitForSeconds(2f);
         if (aud is not null) Object.Destroy(aud);
         Object.Destroy(this);

@@ -105,6 +105,25 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_host_hears_the_clips_its_own_sources_start_and_none_it_refused()
+    {
+        using var other = GameHost.Headless();
+        using var host = GameHost.Headless();
+        host.Context.MakeCurrent();
+        var source = NewSource(HalfSecond());
+        var tick = AudioClip.Create("tick", new float[4410], 1, 44100);
+        source.Play();
+        source.PlayOneShot(tick, 0.5f);
+        source.gameObject.SetActive(false);
+        source.PlayOneShot(tick); // refused: the source is inactive
+
+        Assert.Equal(
+            [new PlayedSound(source, source.clip!, 1f, false), new PlayedSound(source, tick, 0.5f, true)],
+            host.Sounds.Played);
+        Assert.Empty(other.Sounds.Played);
+    }
+
+    [Fact]
     public void Volume_mute_and_pitch_reach_the_mixer_voice()
     {
         using var engine = new HeadlessEngine();

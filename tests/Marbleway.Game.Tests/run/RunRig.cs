@@ -9,25 +9,17 @@ namespace Marbleway.Game.Tests.run;
 /// <summary>A headless world with no scene, and small builders for the objects a run is made of.</summary>
 internal sealed class RunRig : IDisposable
 {
-    private readonly List<(AudioSource Source, AudioClip Clip, float Volume)> _shots = new();
-    private readonly Action<AudioSource, AudioClip, float> _listen;
-
     public RunRig()
     {
         Debug.EchoToConsole = false;
         Host = GameHost.Headless();
         Host.Context.MakeCurrent();
-        _listen = (s, c, v) =>
-        {
-            if (EngineContext.Current == Host.Context) _shots.Add((s, c, v));
-        };
-        SoundBank.OneShotPlayed += _listen;
     }
 
     public GameHost Host { get; }
 
     /// <summary>One-shots played so far, in order.</summary>
-    public IReadOnlyList<(AudioSource Source, AudioClip Clip, float Volume)> Shots => _shots;
+    public IReadOnlyList<PlayedSound> Shots => Host.Sounds.Played.Where(s => s.OneShot).ToList();
 
     public void Step(int frames = 1) => Host.Step(frames);
 
@@ -75,7 +67,6 @@ internal sealed class RunRig : IDisposable
 
     public void Dispose()
     {
-        SoundBank.OneShotPlayed -= _listen;
         Host.Dispose();
     }
 }

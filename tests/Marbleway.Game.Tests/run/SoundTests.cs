@@ -103,7 +103,7 @@ public class SoundTests
             Assert.Empty(hits);
             return;
         }
-        Assert.Equal(volume, hits[0].Volume, 2);
+        Assert.Equal(volume, hits[0].VolumeScale, 2);
         Assert.InRange(block.GetComponent<AudioSource>()!.pitch, 0.9f, 1.1f);
     }
 
