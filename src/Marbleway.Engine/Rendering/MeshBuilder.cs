@@ -296,32 +296,45 @@ public sealed class MeshBuilder
     /// </summary>
     /// <param name="closed">Joins the last profile point back to the first.</param>
     /// <param name="capEnds">Closes both ends with the profile's outline (closed profiles only).</param>
-    public MeshBuilder AddSweep(IReadOnlyList<Vector2> profile, SweepPath path, bool closed = false, bool capEnds = false)
+    public MeshBuilder AddSweep(IReadOnlyList<Vector2> profile, SweepPath path, bool closed = false, bool capEnds = false) =>
+        AddSweep(_ => profile, path, closed, capEnds);
+
+    /// <summary>
+    /// Sweeps a cross-section that changes along the path, so a chute can open into a half-pipe
+    /// and close again; otherwise as the sweep of one profile.
+    /// </summary>
+    /// <param name="profileAt">The profile at a fraction 0..1 of the path's length; every call returns the same number of points.</param>
+    public MeshBuilder AddSweep(Func<float, IReadOnlyList<Vector2>> profileAt, SweepPath path, bool closed = false, bool capEnds = false)
     {
-        if (profile.Count < 2 || path.Count < 2) return this;
-        var segs = closed ? profile.Count : profile.Count - 1;
-        var along = new float[segs + 1];
-        for (var k = 0; k < segs; k++) along[k + 1] = along[k] + Vector2.Distance(profile[k], profile[(k + 1) % profile.Count]);
+        var stations = path.stations;
+        if (stations.Count < 2) return this;
+        var length = Math.Max(path.length, 1e-6f);
+        var profiles = new IReadOnlyList<Vector2>[stations.Count];
+        for (var i = 0; i < stations.Count; i++) profiles[i] = profileAt(stations[i].Distance / length);
+        var count = profiles[0].Count;
+        if (count < 2) return this;
+        var segs = closed ? count : count - 1;
 
         for (var k = 0; k < segs; k++)
         {
-            var p = profile[k];
-            var q = profile[(k + 1) % profile.Count];
-            var d = q - p;
-            if (d.LengthSquared() < 1e-14f) continue;
-            var n2 = Vector2.Normalize(new Vector2(d.Y, -d.X));
             var prevA = -1;
             var prevB = -1;
-            for (var i = 0; i < path.Count; i++)
+            var along = 0f;
+            for (var j = 0; j < k; j++) along += Vector2.Distance(profiles[0][j], profiles[0][(j + 1) % count]);
+            for (var i = 0; i < stations.Count; i++)
             {
-                var (origin, right, tangent) = SweepFrame(path, i);
-                var n = right * n2.X + Vector3.UnitY * n2.Y;
+                var st = stations[i];
+                var p = profiles[i][k];
+                var q = profiles[i][(k + 1) % count];
+                var d = q - p;
+                var n2 = d.LengthSquared() > 1e-14f ? Vector2.Normalize(new Vector2(d.Y, -d.X)) : Vector2.UnitY;
+                var tangent = st.Tangent;
+                var n = st.Right * n2.X + Vector3.UnitY * n2.Y;
                 // The cross-section is vertical; on a grade the true surface normal leans off it.
                 n -= tangent * Vector3.Dot(n, tangent);
                 n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-                var v = path.Distance(i);
-                var a = AddVertex(origin + right * p.X + Vector3.UnitY * p.Y, n, new Vector2(along[k], v));
-                var b = AddVertex(origin + right * q.X + Vector3.UnitY * q.Y, n, new Vector2(along[k + 1], v));
+                var a = AddVertex(st.Place(p), n, new Vector2(along, st.Distance));
+                var b = AddVertex(st.Place(q), n, new Vector2(along + d.Length(), st.Distance));
                 if (prevA >= 0)
                 {
                     AddTriangle(prevA, prevB, b, n);
@@ -332,20 +345,16 @@ public sealed class MeshBuilder
             }
         }
 
-        if (capEnds && closed && profile.Count >= 3)
+        if (!capEnds || !closed || count < 3) return this;
+        for (var end = 0; end < 2; end++)
         {
-            var tris = Triangulate(profile);
-            for (var end = 0; end < 2; end++)
-            {
-                var i = end == 0 ? 0 : path.Count - 1;
-                var (origin, right, tangent) = SweepFrame(path, i);
-                var facing = end == 0 ? -SweepPath.Heading(path.Yaw(i)) : SweepPath.Heading(path.Yaw(i));
-                var idx = new int[profile.Count];
-                for (var k = 0; k < profile.Count; k++)
-                    idx[k] = AddVertex(origin + right * profile[k].X + Vector3.UnitY * profile[k].Y, facing, profile[k]);
-                for (var t = 0; t < tris.Count; t += 3) AddTriangle(idx[tris[t]], idx[tris[t + 1]], idx[tris[t + 2]], facing);
-                _ = tangent;
-            }
+            var i = end == 0 ? 0 : stations.Count - 1;
+            var st = stations[i];
+            var outward = end == 0 ? -SweepPath.Heading(st.Yaw) : SweepPath.Heading(st.Yaw);
+            var idx = new int[count];
+            for (var k = 0; k < count; k++) idx[k] = AddVertex(st.Place(profiles[i][k]), outward, profiles[i][k]);
+            var tris = Triangulate(profiles[i]);
+            for (var t = 0; t < tris.Count; t += 3) AddTriangle(idx[tris[t]], idx[tris[t + 1]], idx[tris[t + 2]], outward);
         }
         return this;
     }
@@ -400,13 +409,6 @@ public sealed class MeshBuilder
             new Vector3(size / 2, 0, size / 2), new Vector3(-size / 2, 0, size / 2), Vector3.UnitY).ToMesh("Plane");
 
     // ---- helpers --------------------------------------------------------------------------
-
-    private static (Vector3 origin, Vector3 right, Vector3 tangent) SweepFrame(SweepPath path, int i)
-    {
-        var yaw = path.Yaw(i);
-        var heading = SweepPath.Heading(yaw);
-        return (path.Point(i), SweepPath.Right(yaw), Vector3.Normalize(heading - Vector3.UnitY * path.Grade(i)));
-    }
 
     private static Matrix4x4 NormalMatrix(Matrix4x4 m) =>
         Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;

@@ -3,51 +3,53 @@ using System.Numerics;
 namespace Marbleway.Engine;
 
 /// <summary>
-/// A centre line for <see cref="MeshBuilder.AddSweep"/>: straight runs and arcs that turn about
-/// y, each falling at a grade (metres down per metre along). Headings are yaw angles in degrees:
-/// 0 runs along +z, 90 along +x, so a positive turn is a right turn. Build it fluently:
+/// A centre line for <see cref="MeshBuilder.AddSweep(IReadOnlyList{Vector2}, SweepPath, bool, bool)"/>:
+/// straight runs, ramps whose grade changes evenly, and arcs that turn about y, sampled into
+/// stations. Grade is the fall per unit run, measured horizontally; a piece given no grade goes
+/// on at the grade the path has reached. Headings are yaw angles in degrees: 0 runs along +z, 90
+/// along +x, so a positive turn is a right turn. Build it fluently:
 /// <code>
-/// var path = new SweepPath().Straight(0.5f, 0.04f).Arc(1f, 90f, 0.04f);
+/// var path = new SweepPath(grade: 0.04f).Straight(0.5f).Arc(1f, 90f);
 /// var exit = path.endPosition;   // where the next block's origin goes
 /// var exitYaw = path.endYaw;     // and its heading
 /// </code>
 /// </summary>
 public sealed class SweepPath
 {
-    private readonly List<Vector3> _points = new();
-    private readonly List<float> _yaws = new();
-    private readonly List<float> _grades = new();
-    private readonly List<float> _distances = new();
+    private readonly List<SweepStation> _stations = new();
 
-    /// <summary>Starts at <paramref name="start"/> heading <paramref name="yawDegrees"/>.</summary>
-    public SweepPath(Vector3 start = default, float yawDegrees = 0f)
+    // The grade the last piece was asked to end at, which the next piece starts from by default.
+    private float _grade;
+
+    /// <summary>Starts at <paramref name="start"/> heading <paramref name="yawDegrees"/>, falling at <paramref name="grade"/>.</summary>
+    public SweepPath(Vector3 start = default, float yawDegrees = 0f, float grade = 0f)
     {
-        Add(start, yawDegrees, 0f, 0f);
+        _stations.Add(new SweepStation(start, yawDegrees, grade, 0f));
+        _grade = grade;
     }
 
-    public Vector3 endPosition => _points[^1];
+    public IReadOnlyList<SweepStation> stations => _stations;
+
+    public Vector3 endPosition => _stations[^1].Position;
 
     /// <summary>The heading at the end, in degrees.</summary>
-    public float endYaw => _yaws[^1];
+    public float endYaw => _stations[^1].Yaw;
 
     /// <summary>The level frame at the end (yaw only), as block attachment points carry it.</summary>
-    public Quaternion endRotation => Quaternion.CreateFromYawPitchRoll(endYaw * MathEx.Deg2Rad, 0f, 0f);
+    public Quaternion endRotation => Level(endYaw);
 
     /// <summary>Length along the centre line, measured horizontally.</summary>
-    public float length => _distances[^1];
+    public float length => _stations[^1].Distance;
 
-    internal int Count => _points.Count;
+    /// <summary>The level frame of a heading in degrees.</summary>
+    public static Quaternion Level(float yawDegrees) => Quaternion.CreateFromYawPitchRoll(yawDegrees * MathEx.Deg2Rad, 0f, 0f);
 
-    internal Vector3 Point(int i) => _points[i];
-
-    internal float Yaw(int i) => _yaws[i];
-
-    internal float Grade(int i) => _grades[i];
-
-    internal float Distance(int i) => _distances[i];
-
-    /// <summary>A straight run of horizontal length <paramref name="length"/> falling at <paramref name="grade"/>.</summary>
-    public SweepPath Straight(float length, float grade = 0f) => Ramp(length, grade, grade, 1);
+    /// <summary>A straight run of horizontal length <paramref name="length"/> at a constant grade.</summary>
+    public SweepPath Straight(float length, float? grade = null, int segments = 1)
+    {
+        var g = grade ?? _grade;
+        return Ramp(length, g, g, segments);
+    }
 
     /// <summary>
     /// A straight run whose grade changes evenly from <paramref name="startGrade"/> to
@@ -56,43 +58,72 @@ public sealed class SweepPath
     public SweepPath Ramp(float length, float startGrade, float endGrade, int segments = 0)
     {
         if (length <= 0f) return this;
-        if (segments <= 0) segments = startGrade == endGrade ? 1 : Math.Max(4, (int)MathF.Ceiling(MathF.Abs(endGrade - startGrade) * 16f + length * 4f));
-        var p0 = endPosition;
-        var yaw = endYaw;
-        var dir = Heading(yaw);
-        _grades[^1] = startGrade;
+        if (segments <= 0) segments = startGrade == endGrade ? 1 : Math.Max(6, (int)MathF.Ceiling(MathF.Abs(endGrade - startGrade) * 24f + length * 6f));
+        var s0 = _stations[^1];
+        var dir = Heading(s0.Yaw);
         for (var i = 1; i <= segments; i++)
         {
             var s = length * i / segments;
             // Grade varies linearly with distance, so the drop is its integral.
             var drop = startGrade * s + (endGrade - startGrade) * s * s / (2f * length);
-            Add(p0 + dir * s - Vector3.UnitY * drop, yaw, startGrade + (endGrade - startGrade) * i / segments, _distances[^1] + length / segments);
+            _stations.Add(new SweepStation(s0.Position + dir * s - Vector3.UnitY * drop, s0.Yaw, startGrade + (endGrade - startGrade) * i / segments, s0.Distance + s));
         }
+        _grade = endGrade;
         return this;
     }
 
     /// <summary>
-    /// An arc of the given centre-line radius turning <paramref name="degrees"/> about y
-    /// (positive turns right), falling at <paramref name="grade"/> along the arc.
+    /// An arc of centre-line radius <paramref name="radius"/> turning <paramref name="degrees"/>
+    /// about y (positive turns right), its grade moving evenly from <paramref name="startGrade"/> to
+    /// <paramref name="endGrade"/> (the start grade when not given). Without a segment count the
+    /// arc is cut as a chute needs it (see ArcSteps); with one, into that many equal steps.
     /// </summary>
-    public SweepPath Arc(float radius, float degrees, float grade = 0f, int segments = 0)
+    public SweepPath Arc(float radius, float degrees, float? startGrade = null, float? endGrade = null, int segments = 0)
     {
         if (radius <= 0f || degrees == 0f) return this;
-        if (segments <= 0) segments = Math.Max(4, (int)MathF.Ceiling(MathF.Abs(degrees) / 6f));
-        var p0 = endPosition;
-        var yaw0 = endYaw;
+        var g0 = startGrade ?? _grade;
+        var gEnd = endGrade ?? g0;
+        var s0 = _stations[^1];
         var side = MathF.Sign(degrees);
-        var centre = p0 + Right(yaw0) * radius * side;
-        var arcLength = radius * MathF.Abs(degrees) * MathEx.Deg2Rad;
-        _grades[^1] = grade;
-        for (var i = 1; i <= segments; i++)
+        var centre = s0.Position + Right(s0.Yaw) * radius * side;
+        var total = MathF.Abs(degrees);
+        var arc = radius * total * MathEx.Deg2Rad;
+        foreach (var turned in segments > 0 ? EvenSteps(total, segments) : ArcSteps(total))
         {
-            var yaw = yaw0 + degrees * i / segments;
-            var s = arcLength * i / segments;
+            var yaw = s0.Yaw + side * turned;
+            var f = turned / total;
+            var s = arc * f;
+            var drop = g0 * s + (gEnd - g0) * s * s / (2f * arc);
             var flat = centre - Right(yaw) * radius * side;
-            Add(new Vector3(flat.X, p0.Y - grade * s, flat.Z), yaw, grade, _distances[^1] + arcLength / segments);
+            _stations.Add(new SweepStation(new Vector3(flat.X, s0.Position.Y - drop, flat.Z), yaw, g0 + (gEnd - g0) * f, s0.Distance + s));
         }
+        _grade = gEnd;
         return this;
+    }
+
+    private static IEnumerable<float> EvenSteps(float total, int segments)
+    {
+        for (var i = 1; i <= segments; i++) yield return total * i / segments;
+    }
+
+    // A chord leans off the tangent by half its step, and where the arc meets the next block the
+    // walls must stay well inside the physics' coplanar limit, so the end steps are a single
+    // degree. In between, steps of about five degrees keep inner edges (each a little drag on a
+    // rolling ball) few.
+    private static IEnumerable<float> ArcSteps(float total)
+    {
+        const float end = 1f;
+        if (total <= 4f * end)
+        {
+            var n = Math.Max(2, (int)MathF.Ceiling(total / end));
+            for (var i = 1; i <= n; i++) yield return total * i / n;
+            yield break;
+        }
+        yield return end;
+        var middle = total - 2f * end;
+        var steps = Math.Max(1, (int)MathF.Ceiling(middle / 5f));
+        for (var i = 1; i <= steps; i++) yield return end + middle * i / steps;
+        yield return total;
     }
 
     /// <summary>The level direction of a yaw in degrees: +z at 0, turning towards +x.</summary>
@@ -107,13 +138,5 @@ public sealed class SweepPath
     {
         var a = yawDegrees * MathEx.Deg2Rad;
         return new Vector3(MathF.Cos(a), 0f, -MathF.Sin(a));
-    }
-
-    private void Add(Vector3 p, float yaw, float grade, float distance)
-    {
-        _points.Add(p);
-        _yaws.Add(yaw);
-        _grades.Add(grade);
-        _distances.Add(distance);
     }
 }

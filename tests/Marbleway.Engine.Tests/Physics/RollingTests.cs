@@ -103,7 +103,7 @@ public class RollingTests(ITestOutputHelper output)
                 return Radius;
             case "arc":
                 // A wide floor swept round a curve in many thin triangles; the ball runs straight across them.
-                Sweep([new(1f, 0f), new(-1f, 0f)], new SweepPath(new Vector3(0f, 0f, -1.2f)).Arc(3f, 45f, 0f, 30));
+                Sweep([new(1f, 0f), new(-1f, 0f)], new SweepPath(new Vector3(0f, 0f, -1.2f)).Arc(3f, 45f, 0f, segments: 30));
                 return Radius;
             case "chute":
                 Sweep([new(0.15f, 0.12f), new(0.15f, 0f), new(-0.15f, 0f), new(-0.15f, 0.12f)], new SweepPath(new Vector3(0f, 0f, -1.2f)).Straight(1.2f).Straight(1.2f));

@@ -82,7 +82,7 @@ public class BlockJoinTests
     {
         using var host = GameHost.Headless();
         Physics.queriesHitTriggers = false;
-        var first = name == RootBlock.Name ? RootBlock.Build(null) : BlockProbe.Place(name, new Vector3(3f, 2f, -1f), TrackPath.Level(30f));
+        var first = name == RootBlock.Name ? RootBlock.Build(null) : BlockProbe.Place(name, new Vector3(3f, 2f, -1f), SweepPath.Level(30f));
         var firstColliders = first.GetComponentsInChildren<Collider>().ToHashSet();
         foreach (var exit in BlockProbe.Exits(first))
         {

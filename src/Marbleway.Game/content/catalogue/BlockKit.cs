@@ -9,6 +9,9 @@ namespace Marbleway.Game.content.blocks;
 /// <summary>The pieces every block template is put together from.</summary>
 internal static class BlockKit
 {
+    /// <summary>The running grade every block meets its neighbours at.</summary>
+    public const float Grade = 0.04f;
+
     /// <summary>Radius of an attachment point's sphere: easy to touch, never hiding the chute.</summary>
     public const float AnchorRadius = 0.12f;
 
@@ -48,7 +51,7 @@ internal static class BlockKit
     /// builder's ray finds it and rolling balls pass through it.
     /// </summary>
     public static SceneNode Anchor(string name, Vector3 position, float yawDegrees) =>
-        SceneNode.Obj(name).At(position).Do(go => go.transform.localRotation = TrackPath.Level(yawDegrees))
+        SceneNode.Obj(name).At(position).Do(go => go.transform.localRotation = SweepPath.Level(yawDegrees))
             .With<anhor>()
             .With<SphereCollider>(s =>
             {
@@ -64,7 +67,7 @@ internal static class BlockKit
             });
 
     /// <summary>The attachment point at a path's end.</summary>
-    public static SceneNode Anchor(string name, TrackPath path) => Anchor(name, path.End.Position, path.End.Yaw);
+    public static SceneNode Anchor(string name, SweepPath path) => Anchor(name, path.endPosition, path.endYaw);
 
     private static readonly Lazy<Mesh> MarkerMesh = new(() =>
     {
@@ -77,27 +80,27 @@ internal static class BlockKit
     });
 
     /// <summary>A wooden U chute along <paramref name="path"/>.</summary>
-    public static BlockShape WoodChute(string key, TrackPath path) => BlockShape.Get(key, () =>
+    public static BlockShape WoodChute(string key, SweepPath path) => BlockShape.Get(key, () =>
     {
         var drawn = new MeshBuilder();
-        Sweep.Add(drawn, path, Profiles.WoodU, closed: true, caps: true);
+        drawn.AddSweep(Profiles.WoodU, path, closed: true, capEnds: true);
         var col = new MeshBuilder();
-        Sweep.Add(col, path, Profiles.WoodU, closed: true);
+        col.AddSweep(Profiles.WoodU, path, closed: true);
         return BlockShape.From(key, drawn, col);
     });
 
     /// <summary>A metal trough with two bright round rims along <paramref name="path"/>.</summary>
-    public static BlockShape MetalChute(string key, TrackPath path) => BlockShape.Get(key, () =>
+    public static BlockShape MetalChute(string key, SweepPath path) => BlockShape.Get(key, () =>
     {
         var drawn = new MeshBuilder();
         var col = new MeshBuilder();
-        Sweep.Add(drawn, path, Profiles.MetalTrough, closed: true, caps: true);
-        Sweep.Add(col, path, Profiles.MetalTrough, closed: true);
+        drawn.AddSweep(Profiles.MetalTrough, path, closed: true, capEnds: true);
+        col.AddSweep(Profiles.MetalTrough, path, closed: true);
         drawn.BeginSubmesh();
         foreach (var x in new[] { -RimX, RimX })
         {
-            Sweep.Add(drawn, path, Profiles.Circle(x, RimY, RimRadius), closed: true, caps: true);
-            Sweep.Add(col, path, Profiles.Circle(x, RimY, RimRadius), closed: true);
+            drawn.AddSweep(Profiles.Circle(x, RimY, RimRadius), path, closed: true, capEnds: true);
+            col.AddSweep(Profiles.Circle(x, RimY, RimRadius), path, closed: true);
         }
         return BlockShape.From(key, drawn, col);
     });

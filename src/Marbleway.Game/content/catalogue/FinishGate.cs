@@ -47,7 +47,7 @@ public static class FinishGate
             s.AddQuad(new Vector3(-w / 2f, y0, t), new Vector3(w / 2f, y0, t), new Vector3(w / 2f, y1, t), new Vector3(-w / 2f, y1, t), Vector3.UnitZ, worldUv: true);
             return BlockShape.From("finish/banner", s, null);
         });
-        return SceneNode.Obj("finish_gate").At(position).Do(go => go.transform.localRotation = TrackPath.Level(yawDegrees)).Children(
+        return SceneNode.Obj("finish_gate").At(position).Do(go => go.transform.localRotation = SweepPath.Level(yawDegrees)).Children(
             BlockKit.Decor("posts", posts, BlockMaterials.Accent(Palette.Accent, 0.5f)),
             BlockKit.Decor("banner", banner, Banner.Value),
             SceneNode.Obj("gate").Layer(LayerMask.IgnoreRaycastLayer).At(0f, Height / 2f, 0f)

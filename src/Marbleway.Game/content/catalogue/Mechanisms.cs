@@ -13,13 +13,13 @@ namespace Marbleway.Game.content.blocks;
 /// </summary>
 public static class Mechanisms
 {
-    private const float G = TrackPath.Grade;
+    private const float G = BlockKit.Grade;
 
     /// <summary>A fan over the chute's entry blowing along +z through a zone about three blocks long.</summary>
     public static GameObject Fan()
     {
         const string name = "mech_fan";
-        var path = new TrackPath().Straight(1f);
+        var path = new SweepPath(grade: G).Straight(1f);
         var fan = BlockShape.Get(name + "/fan", () =>
         {
             var s = new MeshBuilder();
@@ -58,7 +58,7 @@ public static class Mechanisms
     public static GameObject Cannon()
     {
         const string name = "mech_cannon";
-        var path = new TrackPath().Straight(1f);
+        var path = new SweepPath(grade: G).Straight(1f);
         var barrel = BlockShape.Get(name + "/barrel", () =>
         {
             var s = new MeshBuilder();
@@ -125,7 +125,7 @@ public static class Mechanisms
     public static GameObject Bumper()
     {
         const string name = "mech_bumper";
-        var path = new TrackPath().Straight(0.75f);
+        var path = new SweepPath(grade: G).Straight(0.75f);
         var back = BlockShape.Get(name + "/back", () =>
         {
             var s = new MeshBuilder();
@@ -172,7 +172,7 @@ public static class Mechanisms
         const string name = "mech_mover";
         var length = MathF.Sqrt(1f + G * G);
         // The rod runs down the grade, so its own chute is level in its frame.
-        var path = new TrackPath(default, 0f, 0f).Straight(length, 0f);
+        var path = new SweepPath().Straight(length, 0f);
         var stands = BlockShape.Get(name + "/stands", () =>
         {
             var s = new MeshBuilder();
@@ -207,7 +207,7 @@ public static class Mechanisms
     public static GameObject Dominoes()
     {
         const string name = "mech_dominoes";
-        var path = new TrackPath().Straight(1.2f);
+        var path = new SweepPath(grade: G).Straight(1.2f);
         var piece = BlockShape.Get(name + "/piece", () =>
         {
             var s = new MeshBuilder();
@@ -251,7 +251,7 @@ public static class Mechanisms
     public static GameObject Pumpkin()
     {
         const string name = "mech_pumpkin";
-        var path = new TrackPath().Straight(1f);
+        var path = new SweepPath(grade: G).Straight(1f);
         var arch = BlockShape.Get(name + "/arch", () =>
         {
             var s = new MeshBuilder();

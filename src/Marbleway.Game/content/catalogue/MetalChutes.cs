@@ -8,19 +8,19 @@ namespace Marbleway.Game.content.blocks;
 /// <summary>The metal chutes: cool grey troughs and rails with bright round rims.</summary>
 public static class MetalChutes
 {
-    private const float G = TrackPath.Grade;
+    private const float G = BlockKit.Grade;
 
     /// <summary>A floor plate between two pairs of round rails on posts.</summary>
     public static GameObject Rail()
     {
         const string name = "metal_rail";
-        var path = new TrackPath().Straight(1f);
+        var path = new SweepPath(grade: G).Straight(1f);
         var plate = BlockShape.Get(name + "/plate", () =>
         {
             var drawn = new MeshBuilder();
             var col = new MeshBuilder();
-            Sweep.Add(drawn, path, Profiles.MetalPlate, closed: true, caps: true);
-            Sweep.Add(col, path, Profiles.MetalPlate, closed: true);
+            drawn.AddSweep(Profiles.MetalPlate, path, closed: true, capEnds: true);
+            col.AddSweep(Profiles.MetalPlate, path, closed: true);
             return BlockShape.From(name + "/plate", drawn, col);
         });
         var rails = BlockShape.Get(name + "/rails", () =>
@@ -31,7 +31,7 @@ public static class MetalChutes
             {
                 var rx = MathF.Sign(x) * (Profiles.HalfWidth + RailRadius);
                 foreach (var y in new[] { 0.07f, 0.152f })
-                    Sweep.Add(drawn, path, Profiles.Circle(rx, y, RailRadius), closed: true, caps: true);
+                    drawn.AddSweep(Profiles.Circle(rx, y, RailRadius), path, closed: true, capEnds: true);
                 // The rails collide as one flat face on the common wall line: round rails would
                 // let a ball lean a little further out than the wall of the next chute.
                 var w = Profiles.HalfWidth;
@@ -39,7 +39,7 @@ public static class MetalChutes
                 Vector2[] face = s > 0
                     ? [new(w, 0.042f), new(w + 0.056f, 0.042f), new(w + 0.056f, 0.18f), new(w, 0.18f)]
                     : [new(-w - 0.056f, 0.042f), new(-w, 0.042f), new(-w, 0.18f), new(-w - 0.056f, 0.18f)];
-                Sweep.Add(col, path, face, closed: true);
+                col.AddSweep(face, path, closed: true);
             }
             return BlockShape.From(name + "/rails", drawn, col);
         });
@@ -63,13 +63,13 @@ public static class MetalChutes
 
     private const float RailRadius = 0.028f;
 
-    public static GameObject CurveLeft() => Chute("metal_curve_left", 120, new TrackPath().Arc(0.75f, -90f));
+    public static GameObject CurveLeft() => Chute("metal_curve_left", 120, new SweepPath(grade: G).Arc(0.75f, -90f));
 
-    public static GameObject CurveRight() => Chute("metal_curve_right", 130, new TrackPath().Arc(0.75f, 90f));
+    public static GameObject CurveRight() => Chute("metal_curve_right", 130, new SweepPath(grade: G).Arc(0.75f, 90f));
 
     /// <summary>Eases from the running grade into 0.45 and back.</summary>
     public static GameObject Slope() =>
-        Chute("metal_slope", 140, new TrackPath().Ramp(0.3f, G, 0.45f).Straight(0.4f, 0.45f).Ramp(0.3f, 0.45f, G));
+        Chute("metal_slope", 140, new SweepPath(grade: G).Ramp(0.3f, G, 0.45f).Straight(0.4f, 0.45f).Ramp(0.3f, 0.45f, G));
 
     // One full right-hand turn round a pole, steep enough in the middle that the lower turn
     // clears the upper one with room for the big ball.
@@ -79,11 +79,11 @@ public static class MetalChutes
     public static GameObject Spiral()
     {
         const string name = "metal_spiral";
-        var path = new TrackPath().Arc(SpiralRadius, 90f, G, SpiralGrade).Arc(SpiralRadius, 180f, SpiralGrade).Arc(SpiralRadius, 90f, SpiralGrade, G);
+        var path = new SweepPath(grade: G).Arc(SpiralRadius, 90f, G, SpiralGrade).Arc(SpiralRadius, 180f, SpiralGrade).Arc(SpiralRadius, 90f, SpiralGrade, G);
         var pole = BlockShape.Get(name + "/pole", () =>
         {
             var s = new MeshBuilder();
-            s.AddCylinder(new Vector3(SpiralRadius, path.End.Position.Y - 0.3f, 0f), new Vector3(SpiralRadius, 0.35f, 0f), 0.05f, 16);
+            s.AddCylinder(new Vector3(SpiralRadius, path.endPosition.Y - 0.3f, 0f), new Vector3(SpiralRadius, 0.35f, 0f), 0.05f, 16);
             s.AddSphere(new Vector3(SpiralRadius, 0.37f, 0f), 0.07f, 16, 10);
             return BlockShape.From(name + "/pole", s, null);
         });
@@ -97,7 +97,7 @@ public static class MetalChutes
     public static GameObject HalfPipe()
     {
         const string name = "metal_halfpipe";
-        var path = new TrackPath().Straight(1.2f, G, 30);
+        var path = new SweepPath(grade: G).Straight(1.2f, G, 30);
         var u = SquareInner();
         var round = Profiles.InnerRound(PipeRadius, 78f, u.Length);
         float Open(float t)
@@ -117,8 +117,8 @@ public static class MetalChutes
         {
             var drawn = new MeshBuilder();
             var col = new MeshBuilder();
-            Sweep.Add(drawn, path, t => Profiles.Thicken(Inner(t), 0.025f), closed: true, caps: true);
-            Sweep.Add(col, path, t => Profiles.Thicken(Inner(t), 0.025f), closed: true);
+            drawn.AddSweep(t => Profiles.Thicken(Inner(t), 0.025f), path, closed: true, capEnds: true);
+            col.AddSweep(t => Profiles.Thicken(Inner(t), 0.025f), path, closed: true);
             drawn.BeginSubmesh();
             foreach (var side in new[] { 0, 1 })
             {
@@ -128,8 +128,8 @@ public static class MetalChutes
                     var rim = side == 0 ? p[0] : p[^1];
                     return Profiles.Circle(rim.X + MathF.Sign(rim.X) * BlockKit.RimRadius, rim.Y + 0.015f, BlockKit.RimRadius);
                 }
-                Sweep.Add(drawn, path, Rim, closed: true, caps: true);
-                Sweep.Add(col, path, Rim, closed: true);
+                drawn.AddSweep(Rim, path, closed: true, capEnds: true);
+                col.AddSweep(Rim, path, closed: true);
             }
             return BlockShape.From(name, drawn, col);
         });
@@ -140,7 +140,7 @@ public static class MetalChutes
 
     /// <summary>A steep fall between two easings.</summary>
     public static GameObject Drop() =>
-        Chute("metal_drop", 170, new TrackPath().Ramp(0.3f, G, 1.6f).Ramp(0.3f, 1.6f, G).Straight(0.35f));
+        Chute("metal_drop", 170, new SweepPath(grade: G).Ramp(0.3f, G, 1.6f).Ramp(0.3f, 1.6f, G).Straight(0.35f));
 
     /// <summary>The trough's inner surface with its corners on sample points, for blending into a round channel.</summary>
     private static Vector2[] SquareInner()
@@ -153,7 +153,7 @@ public static class MetalChutes
         return points.ToArray();
     }
 
-    private static GameObject Chute(string name, int sortIndex, TrackPath path, params SceneNode[] extra) =>
+    private static GameObject Chute(string name, int sortIndex, SweepPath path, params SceneNode[] extra) =>
         BlockKit.Block(name, ObjCategory.metal_jolobs, sortIndex).Children(
             BlockKit.Part("body", BlockKit.MetalChute(name, path), coll_tupe.metal, BlockMaterials.Metal, BlockMaterials.MetalRim))
             .Children(extra)

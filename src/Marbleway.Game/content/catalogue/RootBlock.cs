@@ -19,8 +19,8 @@ public static class RootBlock
 
     public const float BallRadius = 0.1f;
 
-    internal static TrackPath LaunchPath() =>
-        new TrackPath(new Vector3(0f, Height + 0.2f, -0.4f), 0f, 0.3f).Ramp(0.6f, 0.3f, TrackPath.Grade).Straight(0.4f);
+    internal static SweepPath LaunchPath() =>
+        new SweepPath(new Vector3(0f, Height + 0.2f, -0.4f), 0f, 0.3f).Ramp(0.6f, 0.3f, BlockKit.Grade).Straight(0.4f);
 
     /// <summary>Builds the tower under <paramref name="parent"/> (normally the construction's root object).</summary>
     public static GameObject Build(Transform? parent)
@@ -54,7 +54,7 @@ public static class RootBlock
             Shapes.Prism(s, [new(-0.29f, -0.44f), new(0.29f, -0.44f), new(0.29f, -0.4f), new(-0.29f, -0.4f)], y - 0.04f, y + 0.2f, 0f);
             return BlockShape.Solid(Name + "/stop", s);
         });
-        var ballAt = launch.Stations[1].Position;
+        var ballAt = launch.stations[1].Position;
         return BlockKit.Block(Name, ObjCategory.wood_jolobs, 0, correctable: false, deletable: false, isRoot: true).Children(
             BlockKit.Part("tower", tower, coll_tupe.wood, BlockMaterials.WoodDark),
             BlockKit.Part("launch", BlockKit.WoodChute(Name + "/launch", launch), coll_tupe.wood, BlockMaterials.Wood),

@@ -11,7 +11,7 @@ internal static class Shapes
     /// to <paramref name="y1"/> above a floor that falls at <paramref name="grade"/> along +z, so
     /// its top and bottom follow the floor.
     /// </summary>
-    public static void Prism(MeshBuilder s, IReadOnlyList<Vector2> xz, float y0, float y1, float grade = TrackPath.Grade)
+    public static void Prism(MeshBuilder s, IReadOnlyList<Vector2> xz, float y0, float y1, float grade = BlockKit.Grade)
     {
         var n = xz.Count;
         var centre = Vector2.Zero;
@@ -45,7 +45,7 @@ internal static class Shapes
     }
 
     /// <summary>A wall along the segment a→b (in xz), <paramref name="thickness"/> thick, standing on the falling floor.</summary>
-    public static void Wall(MeshBuilder s, Vector2 a, Vector2 b, float thickness, float y0, float y1, float grade = TrackPath.Grade)
+    public static void Wall(MeshBuilder s, Vector2 a, Vector2 b, float thickness, float y0, float y1, float grade = BlockKit.Grade)
     {
         var d = Vector2.Normalize(b - a);
         var side = new Vector2(d.Y, -d.X) * (thickness / 2f);

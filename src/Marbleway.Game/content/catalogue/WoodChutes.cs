@@ -8,26 +8,26 @@ namespace Marbleway.Game.content.blocks;
 /// <summary>The wooden chutes: U-shaped, warm brown with a drawn grain.</summary>
 public static class WoodChutes
 {
-    private const float G = TrackPath.Grade;
+    private const float G = BlockKit.Grade;
 
-    public static GameObject Straight() => Chute("wood_straight", 10, new TrackPath().Straight(1f));
+    public static GameObject Straight() => Chute("wood_straight", 10, new SweepPath(grade: G).Straight(1f));
 
-    public static GameObject Short() => Chute("wood_short", 20, new TrackPath().Straight(0.5f));
+    public static GameObject Short() => Chute("wood_short", 20, new SweepPath(grade: G).Straight(0.5f));
 
-    public static GameObject CurveLeft() => Chute("wood_curve_left", 30, new TrackPath().Arc(0.75f, -90f));
+    public static GameObject CurveLeft() => Chute("wood_curve_left", 30, new SweepPath(grade: G).Arc(0.75f, -90f));
 
-    public static GameObject CurveRight() => Chute("wood_curve_right", 40, new TrackPath().Arc(0.75f, 90f));
+    public static GameObject CurveRight() => Chute("wood_curve_right", 40, new SweepPath(grade: G).Arc(0.75f, 90f));
 
     /// <summary>Eases from the running grade into 0.25 and back.</summary>
     public static GameObject SlopeGentle() =>
-        Chute("wood_slope_gentle", 50, new TrackPath().Ramp(0.35f, G, 0.25f).Straight(0.3f, 0.25f).Ramp(0.35f, 0.25f, G));
+        Chute("wood_slope_gentle", 50, new SweepPath(grade: G).Ramp(0.35f, G, 0.25f).Straight(0.3f, 0.25f).Ramp(0.35f, 0.25f, G));
 
     /// <summary>Eases from the running grade into 0.7 and back.</summary>
     public static GameObject SlopeSteep() =>
-        Chute("wood_slope_steep", 60, new TrackPath().Ramp(0.35f, G, 0.7f).Straight(0.3f, 0.7f).Ramp(0.35f, 0.7f, G));
+        Chute("wood_slope_steep", 60, new SweepPath(grade: G).Ramp(0.35f, G, 0.7f).Straight(0.3f, 0.7f).Ramp(0.35f, 0.7f, G));
 
     /// <summary>A shift to the right without a change of heading.</summary>
-    public static GameObject SBend() => Chute("wood_s_bend", 70, new TrackPath().Arc(1f, 30f).Arc(1f, -30f));
+    public static GameObject SBend() => Chute("wood_s_bend", 70, new SweepPath(grade: G).Arc(1f, 30f).Arc(1f, -30f));
 
     // Funnel layout: a short chute runs into a round bowl; the hole at its bottom drops balls into a
     // trough below, far enough down that even the big ball is clear of the spout before it rolls on.
@@ -39,10 +39,10 @@ public static class WoodChutes
     public static GameObject Funnel()
     {
         const string name = "wood_funnel";
-        var entry = new TrackPath().Straight(0.42f);
+        var entry = new SweepPath(grade: G).Straight(0.42f);
         var rimY = -G * (BowlZ - RimRadius) - 0.01f;
         var holeY = rimY - (RimRadius - HoleRadius) * 0.5f;
-        var trough = new TrackPath(new Vector3(0f, TroughY + G * 0.35f, BowlZ - 0.35f)).Straight(0.8f);
+        var trough = new SweepPath(new Vector3(0f, TroughY + G * 0.35f, BowlZ - 0.35f), grade: G).Straight(0.8f);
         var bowl = BlockShape.Get(name + "/bowl", () =>
         {
             var s = new MeshBuilder();
@@ -74,9 +74,9 @@ public static class WoodChutes
     public static GameObject Jump()
     {
         const string name = "wood_jump";
-        var takeoff = new TrackPath().Ramp(0.35f, G, 0.7f).Ramp(0.3f, 0.7f, -0.1f);
-        var lip = takeoff.End;
-        var landing = new TrackPath(new Vector3(0f, lip.Position.Y - 0.12f, lip.Position.Z + GapLength), 0f, 0.3f)
+        var takeoff = new SweepPath(grade: G).Ramp(0.35f, G, 0.7f).Ramp(0.3f, 0.7f, -0.1f);
+        var lip = takeoff.stations[^1];
+        var landing = new SweepPath(new Vector3(0f, lip.Position.Y - 0.12f, lip.Position.Z + GapLength), 0f, 0.3f)
             .Ramp(0.3f, 0.3f, G).Straight(0.45f);
         return BlockKit.Block(name, ObjCategory.wood_jolobs, 90).Children(
             BlockKit.Part("takeoff", BlockKit.WoodChute(name + "/takeoff", takeoff), coll_tupe.wood, BlockMaterials.Wood),
@@ -124,7 +124,7 @@ public static class WoodChutes
     }
 
     /// <summary>A plain wooden chute along <paramref name="path"/> with one exit at its end.</summary>
-    private static GameObject Chute(string name, int sortIndex, TrackPath path) =>
+    private static GameObject Chute(string name, int sortIndex, SweepPath path) =>
         BlockKit.Block(name, ObjCategory.wood_jolobs, sortIndex).Children(
             BlockKit.Part("body", BlockKit.WoodChute(name, path), coll_tupe.wood, BlockMaterials.Wood),
             BlockKit.Anchor("exit", path)).Build();
