@@ -67,6 +67,12 @@ public sealed class GameHost : IDisposable
         for (var i = 0; i < frames; i++) Context.RunFrame(FrameTime);
     }
 
+    /// <summary>Frames of another length, for clocks that must cross a boundary in one step.</summary>
+    public void Step(int frames, float frameTime)
+    {
+        for (var i = 0; i < frames; i++) Context.RunFrame(frameTime);
+    }
+
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
     /// <summary>Steps until the condition holds; false if it still does not after <paramref name="maxFrames"/>.</summary>

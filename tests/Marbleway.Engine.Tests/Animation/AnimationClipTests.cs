@@ -15,7 +15,7 @@ public class AnimationClipTests
     [Fact]
     public void Curves_sample_between_their_keys_and_hold_outside_them()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var go = new GameObject("panel");
         var p = go.AddComponent<Props>();
         var clip = new AnimationClip("c")
@@ -47,7 +47,7 @@ public class AnimationClipTests
     [Fact]
     public void Rotations_slerp_and_paths_reach_children()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var cannon = new GameObject("cannon");
         var barrel = new GameObject("barrel");
         barrel.transform.SetParent(cannon.transform);

@@ -32,7 +32,7 @@ public class AnimationPlaybackTests
     [InlineData(WrapMode.PingPong, 8, "0.75:x", "Hit x @0.75|Hit x @0.75")]
     public void Events_fire_once_each_time_playback_passes_them(WrapMode wrap, int frames, string events, string expected)
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var (go, r) = NewTarget();
         var clip = Ramp(wrap: wrap);
         foreach (var e in events.Split('|'))
@@ -50,7 +50,7 @@ public class AnimationPlaybackTests
     [Fact]
     public void A_frame_that_jumps_over_events_still_fires_each_once_in_order()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var (go, r) = NewTarget();
         var clip = Ramp()
             .AddEvent(new AnimationEvent(0.6f, "Hit", 2))
@@ -69,7 +69,7 @@ public class AnimationPlaybackTests
     [Fact]
     public void A_long_frame_over_a_looping_clip_fires_every_pass()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var (go, r) = NewTarget();
         var anim = go.AddComponent<Animation>();
         anim.AddClip(Ramp(wrap: WrapMode.Loop).AddEvent(new AnimationEvent(0.5f, "Done")));
@@ -83,7 +83,7 @@ public class AnimationPlaybackTests
     [Fact]
     public void Backward_playback_runs_from_the_end_and_fires_on_the_way_down()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var (go, r) = NewTarget();
         var anim = go.AddComponent<Animation>();
         anim.AddClip(Ramp().AddEvent(new AnimationEvent(0.25f, "Done")));
@@ -102,7 +102,7 @@ public class AnimationPlaybackTests
     [Fact]
     public void The_default_clip_plays_on_enable_and_unknown_names_are_refused()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var go = new GameObject("deco");
         go.SetActive(false);
         go.AddComponent<Receiver>();
@@ -123,7 +123,7 @@ public class AnimationPlaybackTests
     [Fact]
     public void A_trigger_starts_its_clip_at_the_next_update_and_reset_cancels_it()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var (go, r) = NewTarget();
         var animator = go.AddComponent<Animator>();
         animator.AddState("idle", Ramp("idle", WrapMode.Loop));

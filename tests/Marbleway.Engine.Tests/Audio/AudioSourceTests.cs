@@ -27,7 +27,7 @@ public class AudioSourceTests
     [InlineData(1f, true, 41, true)]
     public void A_clip_plays_for_its_length_divided_by_the_pitch(float pitch, bool loop, int frames, bool playing)
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var source = NewSource(HalfSecond());
         source.pitch = pitch;
         source.loop = loop;
@@ -43,7 +43,7 @@ public class AudioSourceTests
     [Fact]
     public void Pause_holds_the_position_and_stop_rewinds()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var source = NewSource(HalfSecond());
         source.Play();
         engine.Step(4, Dt);
@@ -68,7 +68,7 @@ public class AudioSourceTests
     [Fact]
     public void One_shots_keep_the_source_playing_until_they_end_and_leave_the_clip_alone()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var source = NewSource(clip: null);
         var shot = AudioClip.Create("tick", new float[4410], 1, 44100); // 0.1 s
         source.PlayOneShot(shot, 0.5f);
@@ -91,7 +91,7 @@ public class AudioSourceTests
     [Fact]
     public void Play_on_awake_starts_when_the_object_activates_and_disabling_stops()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         var source = NewSource(HalfSecond(), playOnAwake: true);
         Assert.True(source.isPlaying);
         source.gameObject.SetActive(false);
@@ -126,7 +126,7 @@ public class AudioSourceTests
     [Fact]
     public void Volume_mute_and_pitch_reach_the_mixer_voice()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         Assert.False(engine.Context.Audio.HasDevice);
         var source = NewSource(HalfSecond());
         source.volume = 3f;

@@ -7,7 +7,7 @@ using Input = Marbleway.Engine.Input;
 public class InputFrameTests
 {
     /// <summary>Records one value per frame, so a test reads the whole history at once.</summary>
-    private static List<T> Record<T>(ScriptedContext s, int frames, Func<T> read)
+    private static List<T> Record<T>(GameHost s, int frames, Func<T> read)
     {
         var list = new List<T>();
         for (var i = 0; i < frames; i++)
@@ -21,10 +21,10 @@ public class InputFrameTests
     [Fact]
     public void Key_down_and_up_each_last_exactly_one_frame()
     {
-        using var s = new ScriptedContext();
-        s.Script.PressKey(KeyCode.A);
-        s.Script.Wait(2);
-        s.Script.ReleaseKey(KeyCode.A);
+        using var s = GameHost.Headless();
+        s.Input.PressKey(KeyCode.A);
+        s.Input.Wait(2);
+        s.Input.ReleaseKey(KeyCode.A);
         var frames = Record(s, 6, () => (Input.GetKeyDown(KeyCode.A), Input.GetKey(KeyCode.A), Input.GetKeyUp(KeyCode.A), Input.anyKeyDown));
         Assert.Equal(new[]
         {
@@ -40,11 +40,11 @@ public class InputFrameTests
     [Fact]
     public void Queued_calls_keep_their_order_and_a_repeat_change_waits_for_the_next_frame()
     {
-        using var s = new ScriptedContext();
-        s.Script.PressKey(KeyCode.Space);
-        s.Script.ReleaseKey(KeyCode.Space);
-        s.Script.PressMouse(1);
-        s.Script.ReleaseMouse(1);
+        using var s = GameHost.Headless();
+        s.Input.PressKey(KeyCode.Space);
+        s.Input.ReleaseKey(KeyCode.Space);
+        s.Input.PressMouse(1);
+        s.Input.ReleaseMouse(1);
         var frames = Record(s, 3, () => (Input.GetKeyDown(KeyCode.Space), Input.GetKeyUp(KeyCode.Space), Input.GetMouseButtonDown(1), Input.GetMouseButtonUp(1)));
         // The space release waits a frame, and the mouse calls queued after it wait behind it.
         Assert.Equal(new[] { (true, false, false, false), (false, true, true, false), (false, false, false, true) }, frames);
@@ -53,8 +53,8 @@ public class InputFrameTests
     [Fact]
     public void Click_moves_then_presses_then_releases()
     {
-        using var s = new ScriptedContext();
-        s.Script.Click(100, 200);
+        using var s = GameHost.Headless();
+        s.Input.Click(100, 200);
         var frames = Record(s, 4, () => (Input.mousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0), Input.GetKeyDown(KeyCode.Mouse0)));
         var at = new Vector3(100, 200, 0);
         Assert.Equal(new[]
@@ -69,11 +69,11 @@ public class InputFrameTests
     [Fact]
     public void Mouse_axes_follow_movement_in_engine_pixels_and_wheel_notches()
     {
-        using var s = new ScriptedContext();
-        s.Script.MoveMouse(100, 100);
+        using var s = GameHost.Headless();
+        s.Input.MoveMouse(100, 100);
         s.Step();
-        s.Script.MoveMouse(130, 80);
-        s.Script.Scroll(2);
+        s.Input.MoveMouse(130, 80);
+        s.Input.Scroll(2);
         s.Step();
         Assert.Equal(3f, Input.GetAxis("Mouse X"), 4);
         Assert.Equal(-2f, Input.GetAxis("Mouse Y"), 4);
@@ -87,11 +87,11 @@ public class InputFrameTests
     [Fact]
     public void Touch_phases_run_began_moved_stationary_ended_then_the_touch_is_gone()
     {
-        using var s = new ScriptedContext();
-        s.Script.BeginTouch(0, 10, 10);
-        s.Script.MoveTouch(0, 15, 12);
-        s.Script.Wait();
-        s.Script.EndTouch(0);
+        using var s = GameHost.Headless();
+        s.Input.BeginTouch(0, 10, 10);
+        s.Input.MoveTouch(0, 15, 12);
+        s.Input.Wait();
+        s.Input.EndTouch(0);
         var frames = Record(s, 5, () => Input.touchCount == 0 ? ((TouchPhase, Vector2, Vector2)?)null
             : (Input.GetTouch(0).phase, Input.GetTouch(0).position, Input.GetTouch(0).deltaPosition));
         Assert.Equal(new (TouchPhase, Vector2, Vector2)?[]
@@ -107,12 +107,12 @@ public class InputFrameTests
     [Fact]
     public void Two_fingers_keep_their_ids_and_order_and_a_canceled_finger_reports_canceled()
     {
-        using var s = new ScriptedContext();
-        s.Script.BeginTouch(3, 10, 10);
-        s.Script.BeginTouch(7, 50, 50);
+        using var s = GameHost.Headless();
+        s.Input.BeginTouch(3, 10, 10);
+        s.Input.BeginTouch(7, 50, 50);
         s.Step();
-        s.Script.CancelTouch(3);
-        s.Script.MoveTouch(7, 60, 50);
+        s.Input.CancelTouch(3);
+        s.Input.MoveTouch(7, 60, 50);
         s.Step();
         Assert.Equal(new[] { (3, TouchPhase.Canceled), (7, TouchPhase.Moved) }, Input.touches.Select(t => (t.fingerId, t.phase)));
         s.Step();
@@ -125,13 +125,13 @@ public class InputFrameTests
     [InlineData(false)]
     public void Touches_act_as_mouse_button_zero_only_while_simulation_is_on(bool simulate)
     {
-        using var s = new ScriptedContext();
-        s.Script.MoveMouse(5, 5);
+        using var s = GameHost.Headless();
+        s.Input.MoveMouse(5, 5);
         s.Step();
         Input.simulateMouseWithTouches = simulate;
-        s.Script.BeginTouch(0, 300, 400);
-        s.Script.Wait();
-        s.Script.EndTouch(0);
+        s.Input.BeginTouch(0, 300, 400);
+        s.Input.Wait();
+        s.Input.EndTouch(0);
         var frames = Record(s, 4, () => (Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0), Input.mousePosition));
         var pos = simulate ? new Vector3(300, 400, 0) : new Vector3(5, 5, 0);
         Assert.Equal(new[]
@@ -147,13 +147,13 @@ public class InputFrameTests
     [Fact]
     public void Typed_text_arrives_in_one_frame_with_backspace_and_return_as_control_characters()
     {
-        using var s = new ScriptedContext();
-        s.Script.Type("Привет 你好 😀");
-        s.Script.PressKey(KeyCode.Backspace);
+        using var s = GameHost.Headless();
+        s.Input.Type("Привет 你好 😀");
+        s.Input.PressKey(KeyCode.Backspace);
         s.Step();
         Assert.Equal("Привет 你好 😀\b", Input.inputString);
-        s.Script.ReleaseKey(KeyCode.Backspace);
-        s.Script.PressKey(KeyCode.Return);
+        s.Input.ReleaseKey(KeyCode.Backspace);
+        s.Input.PressKey(KeyCode.Return);
         s.Step();
         Assert.Equal("\n", Input.inputString);
         s.Step();

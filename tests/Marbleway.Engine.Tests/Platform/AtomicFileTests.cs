@@ -2,9 +2,9 @@ namespace Marbleway.Engine.Tests.Platform;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly string _dir = HeadlessEngine.NewTempDir();
+    private readonly string _dir = TempDir.New();
 
-    public void Dispose() => HeadlessEngine.DeleteDir(_dir);
+    public void Dispose() => TempDir.Delete(_dir);
 
     [Fact]
     public void Replaces_the_whole_file_and_leaves_no_temporary_files()

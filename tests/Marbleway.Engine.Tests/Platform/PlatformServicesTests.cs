@@ -79,7 +79,7 @@ public class PlatformServicesTests
     [Fact]
     public void Lang_option_overrides_the_system_language()
     {
-        using var engine = new HeadlessEngine(language: SystemLanguage.Russian);
+        using var engine = GameHost.Headless(language: SystemLanguage.Russian);
         Assert.Equal(SystemLanguage.Russian, Application.systemLanguage);
         Assert.Equal(engine.DataDir, Application.persistentDataPath);
     }
@@ -96,7 +96,7 @@ public class PlatformServicesTests
         Assert.NotEqual(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(machineId))), id);
         Assert.NotEqual(id, DeviceIdentity.FromMachineId("fedcba9876543210fedcba9876543210"));
 
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         Assert.Matches("^[0-9a-f]{64}$", SystemInfo.deviceUniqueIdentifier);
         Assert.Equal(SystemInfo.deviceUniqueIdentifier, SystemInfo.deviceUniqueIdentifier);
     }
@@ -104,7 +104,7 @@ public class PlatformServicesTests
     [Fact]
     public void Without_a_machine_id_a_random_id_is_made_once_and_kept()
     {
-        var dir = HeadlessEngine.NewTempDir();
+        var dir = TempDir.New();
         try
         {
             Directory.CreateDirectory(dir);
@@ -116,7 +116,7 @@ public class PlatformServicesTests
         }
         finally
         {
-            HeadlessEngine.DeleteDir(dir);
+            TempDir.Delete(dir);
         }
     }
 
@@ -129,7 +129,7 @@ public class PlatformServicesTests
     [InlineData("-x http://example.org", null)]
     public void OpenURL_opens_only_web_addresses_and_headless_records_them(string url, string? recorded)
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         Application.OpenURL(url);
         if (recorded is null)
         {
@@ -145,7 +145,7 @@ public class PlatformServicesTests
     [Fact]
     public void Quit_asks_the_loop_to_end()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = GameHost.Headless();
         Assert.False(engine.Context.QuitRequested);
         Application.Quit();
         Assert.True(engine.Context.QuitRequested);
@@ -155,7 +155,7 @@ public class PlatformServicesTests
     public void Debug_lines_reach_the_log_file_in_the_data_folder()
     {
         string dir;
-        using (var engine = new HeadlessEngine(logToFile: true))
+        using (var engine = GameHost.Headless())
         {
             dir = engine.DataDir;
             Debug.Log("hello log");

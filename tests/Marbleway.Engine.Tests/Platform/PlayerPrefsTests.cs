@@ -2,16 +2,16 @@ namespace Marbleway.Engine.Tests.Platform;
 
 public sealed class PlayerPrefsTests : IDisposable
 {
-    private readonly string _dir = HeadlessEngine.NewTempDir();
+    private readonly string _dir = TempDir.New();
 
-    public void Dispose() => HeadlessEngine.DeleteDir(_dir);
+    public void Dispose() => TempDir.Delete(_dir);
 
     private string SettingsPath => Path.Combine(_dir, "settings.json");
 
     [Fact]
     public void Settings_survive_a_restart()
     {
-        using (new HeadlessEngine(_dir))
+        using (GameHost.Headless(_dir))
         {
             PlayerPrefs.SetInt("level", 7);
             PlayerPrefs.SetFloat("volume", 0.35f);
@@ -20,7 +20,7 @@ public sealed class PlayerPrefsTests : IDisposable
             PlayerPrefs.SetString("gone", "x");
             PlayerPrefs.DeleteKey("gone");
         }
-        using (new HeadlessEngine(_dir))
+        using (GameHost.Headless(_dir))
         {
             Assert.Equal(7, PlayerPrefs.GetInt("level"));
             Assert.Equal(0.35f, PlayerPrefs.GetFloat("volume"));
@@ -33,14 +33,14 @@ public sealed class PlayerPrefsTests : IDisposable
             Assert.Equal(2.5f, PlayerPrefs.GetFloat("missing", 2.5f));
             PlayerPrefs.DeleteAll();
         }
-        using (new HeadlessEngine(_dir))
+        using (GameHost.Headless(_dir))
             Assert.False(PlayerPrefs.HasKey("level"));
     }
 
     [Fact]
     public void Each_change_is_on_disk_at_once()
     {
-        using var engine = new HeadlessEngine(_dir);
+        using var engine = GameHost.Headless(_dir);
         PlayerPrefs.SetInt("a", 1);
         Assert.Contains("\"a\": 1", File.ReadAllText(SettingsPath));
     }
@@ -52,7 +52,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData("{\"ints\": {\"a\": \"one\"}}")]
     public void A_torn_settings_file_does_not_lose_the_old_values(string torn)
     {
-        using (new HeadlessEngine(_dir))
+        using (GameHost.Headless(_dir))
         {
             PlayerPrefs.SetInt("a", 1);
             PlayerPrefs.SetString("b", "kept");
@@ -60,7 +60,7 @@ public sealed class PlayerPrefsTests : IDisposable
         }
         File.WriteAllText(SettingsPath, torn);
 
-        using (var engine = new HeadlessEngine(_dir))
+        using (var engine = GameHost.Headless(_dir))
         {
             // The backup is the file as it stood before the last change.
             Assert.Equal(1, PlayerPrefs.GetInt("a"));
@@ -70,7 +70,7 @@ public sealed class PlayerPrefsTests : IDisposable
             PlayerPrefs.SetInt("d", 4);
         }
         File.WriteAllText(SettingsPath, torn);
-        using (new HeadlessEngine(_dir))
+        using (GameHost.Headless(_dir))
         {
             Assert.Equal(1, PlayerPrefs.GetInt("a"));
             Assert.Equal("kept", PlayerPrefs.GetString("b"));
@@ -83,7 +83,7 @@ public sealed class PlayerPrefsTests : IDisposable
         Directory.CreateDirectory(_dir);
         File.WriteAllText(SettingsPath, "{");
         File.WriteAllText(SettingsPath + ".bak", "[1]");
-        using var engine = new HeadlessEngine(_dir);
+        using var engine = GameHost.Headless(_dir);
         Assert.False(PlayerPrefs.HasKey("a"));
         Assert.Contains(engine.Context.Log.Entries, e => e.Type == LogType.Error);
         PlayerPrefs.SetInt("a", 5);
@@ -93,7 +93,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [Fact]
     public void A_refused_write_keeps_the_value_in_memory_and_save_reports_it()
     {
-        using var engine = new HeadlessEngine(_dir);
+        using var engine = GameHost.Headless(_dir);
         PlayerPrefs.SetInt("a", 1);
         File.Delete(SettingsPath);
         Directory.CreateDirectory(Path.Combine(SettingsPath, "blocker"));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marbleway.Engine.Tests.Scene;
 
 namespace Marbleway.Engine.Tests.Rendering;
 
@@ -20,7 +19,7 @@ public sealed class CameraTests
     [Fact]
     public void Points_right_up_and_ahead_appear_right_up_and_at_positive_depth()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
         var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
         var right = cam.WorldToScreenPoint(new Vector3(1, 0, 5));
@@ -39,7 +38,7 @@ public sealed class CameraTests
     [Fact]
     public void A_turned_camera_sees_its_forward_at_the_centre()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var cam = MakeCamera(new Vector3(1, 2, 3), new Vector3(0, 90, 0));
         // Yaw 90 looks along +x; its right is then −z.
         var ahead = cam.WorldToScreenPoint(new Vector3(5, 2, 3));
@@ -62,7 +61,7 @@ public sealed class CameraTests
     [MemberData(nameof(Poses))]
     public void Screen_points_and_rays_round_trip(Vector3 position, Vector3 euler, bool ortho, float fov)
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var cam = MakeCamera(position, euler, ortho, fov);
         foreach (var (sx, sy, depth) in new[] { (640f, 360f, 2f), (10f, 700f, 7.5f), (1200f, 30f, 20f), (300f, 400f, 0.5f) })
         {
@@ -85,7 +84,7 @@ public sealed class CameraTests
     [Fact]
     public void Viewport_centre_ray_runs_along_forward()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var cam = MakeCamera(new Vector3(0, 4, -4), new Vector3(45, 10, 0));
         var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         Assert.True(Vector3.Distance(ray.direction, cam.transform.forward) < 1e-5f);
@@ -94,7 +93,7 @@ public sealed class CameraTests
     [Fact]
     public void Pixel_size_follows_the_target_texture()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
         Assert.Equal((1280, 720), (cam.pixelWidth, cam.pixelHeight));
         cam.targetTexture = new RenderTexture(500, 300);
@@ -105,7 +104,7 @@ public sealed class CameraTests
     [Fact]
     public void Main_is_the_first_enabled_camera_tagged_MainCamera()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         Assert.Null(Camera.main);
         var untagged = new GameObject("other").AddComponent<Camera>();
         var first = MakeCamera(Vector3.Zero, Vector3.Zero);

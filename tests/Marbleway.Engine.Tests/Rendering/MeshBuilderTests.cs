@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marbleway.Engine.Tests.Scene;
 
 namespace Marbleway.Engine.Tests.Rendering;
 
@@ -225,7 +224,7 @@ public sealed class MeshBuilderTests
     [Fact]
     public void Material_property_gives_a_per_renderer_copy()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var shared = new Material(Color.blue) { name = "wood" };
         var a = new GameObject("a").AddComponent<MeshRenderer>();
         var b = new GameObject("b").AddComponent<MeshRenderer>();

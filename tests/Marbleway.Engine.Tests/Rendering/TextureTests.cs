@@ -1,5 +1,3 @@
-using Marbleway.Engine.Tests.Scene;
-
 namespace Marbleway.Engine.Tests.Rendering;
 
 public sealed class TextureTests
@@ -100,7 +98,7 @@ public sealed class TextureTests
     [Fact]
     public void Headless_reads_give_the_clear_colour_at_the_asked_size()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.2f, 0.4f, 0.6f);
         scene.Step();
@@ -130,7 +128,7 @@ public sealed class TextureTests
     [Fact]
     public void Headless_screenshot_writes_a_png_of_the_screen()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         new GameObject("cam").AddComponent<Camera>().backgroundColor = Color.red;
         scene.Step();
         var path = Path.Combine(Path.GetTempPath(), "mw-shot-" + Guid.NewGuid().ToString("N"), "shot.png");

@@ -19,7 +19,7 @@ public class GraphTests
     [Fact]
     public void Messages_reach_descendants_and_skip_objects_without_a_handler()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var root = new GameObject("root");
         var a = new GameObject("a");
         a.transform.SetParent(root.transform);
@@ -46,7 +46,7 @@ public class GraphTests
     [Fact]
     public void Child_paths_find_inactive_children_and_lookups_follow_creation_order()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var root = new GameObject("root");
         var panel = new GameObject("panel");
         panel.transform.SetParent(root.transform);
@@ -73,7 +73,7 @@ public class GraphTests
     [Fact]
     public void World_pose_follows_parents_and_set_parent_keeps_world_pose()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var parent = new GameObject("p");
         parent.transform.position = new Vector3(1, 2, 3);
         parent.transform.rotation = MathEx.Euler(0, 90, 0);
@@ -106,7 +106,7 @@ public class GraphTests
     [Fact]
     public void Prefab_instances_are_independent_and_the_template_never_wakes()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var awakes = 0;
         var prefab = new Prefab("box", () =>
         {
@@ -145,7 +145,7 @@ public class GraphTests
     [Fact]
     public void Loading_a_scene_keeps_only_objects_marked_to_survive()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var name = "graph-test-" + Guid.NewGuid().ToString("N");
         SceneManager.AddScene(name, () => new GameObject("fresh").AddComponent<Marker>());
         var kept = new GameObject("kept");
@@ -179,12 +179,12 @@ public class TemplateLifetimeTests
             go.AddComponent<Tag>();
             return go;
         });
-        using (new TestScene())
+        using (GameHost.Headless())
         {
             Assert.NotNull(prefab.Template.GetComponent<Tag>());
             Assert.Empty(Object.FindObjectsOfType<Tag>(true));
         }
-        using var second = new TestScene();
+        using var second = GameHost.Headless();
         Assert.NotNull(prefab.Template.GetComponent<Tag>());
         Assert.NotNull(Object.Instantiate(prefab).GetComponent<Tag>());
     }

@@ -23,7 +23,7 @@ public class LifecycleTests
     [Fact]
     public void Calls_follow_the_frame_order_and_start_comes_before_the_first_update()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         Recorder.Log.Clear();
         var go = new GameObject("a");
         go.AddComponent<Recorder>();
@@ -40,7 +40,7 @@ public class LifecycleTests
     [Fact]
     public void Awake_waits_for_activation_and_disabling_stops_updates()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         Recorder.Log.Clear();
         var parent = new GameObject("p");
         parent.SetActive(false);
@@ -67,7 +67,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_takes_effect_after_late_update_of_the_same_frame()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var victim = new GameObject("v");
         victim.AddComponent<Recorder>();
         var killer = new GameObject("k").AddComponent<Killer>();
@@ -88,7 +88,7 @@ public class LifecycleTests
     [Fact]
     public void Destroying_a_parent_destroys_its_children_and_detaches_it()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         var root = new GameObject("root");
         var p = new GameObject("p");
         p.transform.SetParent(root.transform);
@@ -102,7 +102,7 @@ public class LifecycleTests
     [Fact]
     public void Exceptions_in_a_behaviour_are_logged_and_the_frame_goes_on()
     {
-        using var scene = new TestScene();
+        using var scene = GameHost.Headless();
         new GameObject("bad").AddComponent<Thrower>();
         Recorder.Log.Clear();
         new GameObject("good").AddComponent<Recorder>();
@@ -159,7 +159,7 @@ public class LifecycleTests
         [Fact]
         public void Each_wait_resumes_at_its_phase()
         {
-            using var scene = new TestScene();
+            using var scene = GameHost.Headless();
             var r = new GameObject("r").AddComponent<Runner>();
             r.StartCoroutine(r.Waits());
             Assert.Equal(["start 0"], r.Log);
@@ -170,7 +170,7 @@ public class LifecycleTests
         [Fact]
         public void A_routine_stops_with_its_object()
         {
-            using var scene = new TestScene();
+            using var scene = GameHost.Headless();
             var r = new GameObject("r").AddComponent<Runner>();
             r.StartCoroutine(r.Waits());
             r.gameObject.SetActive(false);
@@ -182,7 +182,7 @@ public class LifecycleTests
         [Fact]
         public void Dispatcher_runs_work_from_other_threads_on_the_main_thread()
         {
-            using var scene = new TestScene();
+            using var scene = GameHost.Headless();
             var dispatcher = MainThreadDispatcher.Instance;
             var ran = -1;
             var worker = new Thread(() => dispatcher.Enqueue(() => ran = Environment.CurrentManagedThreadId));

@@ -1,5 +1,3 @@
-using Marbleway.Engine.Tests.Input;
-
 namespace Marbleway.Engine.Tests.UI;
 
 public class ButtonTests
@@ -22,17 +20,17 @@ public class ButtonTests
     [InlineData(500, 500, 120, 120, "")]           // pressed outside
     public void A_click_needs_press_and_release_inside(float px, float py, float rx, float ry, string expected)
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var canvas = Ui.Canvas();
         var log = Log.For(Ui.Button(canvas, "ok", 100, 100));
-        s.Script.MoveMouse(px, py);
-        s.Script.Wait();
-        s.Script.PressMouse();
-        s.Script.Wait();
-        s.Script.MoveMouse(rx, ry);
-        s.Script.Wait();
-        s.Script.ReleaseMouse();
-        s.Drain();
+        s.Input.MoveMouse(px, py);
+        s.Input.Wait();
+        s.Input.PressMouse();
+        s.Input.Wait();
+        s.Input.MoveMouse(rx, ry);
+        s.Input.Wait();
+        s.Input.ReleaseMouse();
+        s.StepInput(0);
         s.Step();
         Assert.Equal(expected, string.Join(",", log.Events));
     }
@@ -42,12 +40,12 @@ public class ButtonTests
     {
         foreach (var simulate in new[] { true, false })
         {
-            using var s = new ScriptedContext();
+            using var s = GameHost.Headless();
             var log = Log.For(Ui.Button(Ui.Canvas(), "ok", 100, 100));
             Engine.Input.simulateMouseWithTouches = simulate;
-            s.Script.BeginTouch(0, 110, 110);
-            s.Script.EndTouch(0);
-            s.Drain();
+            s.Input.BeginTouch(0, 110, 110);
+            s.Input.EndTouch(0);
+            s.StepInput(0);
             s.Step();
             Assert.Equal("down,up,click", string.Join(",", log.Events));
         }
@@ -56,20 +54,20 @@ public class ButtonTests
     [Fact]
     public void A_non_interactable_button_or_one_under_a_non_interactable_group_does_nothing_and_shows_disabled()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var canvas = Ui.Canvas();
         var button = Ui.Button(canvas, "ok", 100, 100);
         var log = Log.For(button);
         button.interactable = false;
-        s.Script.Click(120, 120);
-        s.Drain();
+        s.Input.Click(120, 120);
+        s.StepInput(0);
         Assert.Empty(log.Events);
         Assert.Equal(ColorBlock.defaultColorBlock.disabledColor, button.targetGraphic!.Tint);
 
         button.interactable = true;
         canvas.AddComponent<CanvasGroup>().interactable = false;
-        s.Script.Click(120, 120);
-        s.Drain();
+        s.Input.Click(120, 120);
+        s.StepInput(0);
         Assert.Empty(log.Events);
         Assert.True(Ui.MouseOver); // still blocks the pointer
     }
@@ -77,20 +75,20 @@ public class ButtonTests
     [Fact]
     public void The_tint_follows_hover_and_press()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var button = Ui.Button(Ui.Canvas(), "ok", 100, 100);
         var c = ColorBlock.defaultColorBlock;
         s.Step();
         Assert.Equal(c.normalColor, button.targetGraphic!.Tint);
-        s.Script.MoveMouse(120, 120);
+        s.Input.MoveMouse(120, 120);
         s.Step();
         Assert.Equal(c.highlightedColor, button.targetGraphic.Tint);
-        s.Script.PressMouse();
+        s.Input.PressMouse();
         s.Step();
         Assert.Equal(c.pressedColor, button.targetGraphic.Tint);
-        s.Script.ReleaseMouse();
-        s.Script.MoveMouse(600, 600);
-        s.Drain();
+        s.Input.ReleaseMouse();
+        s.Input.MoveMouse(600, 600);
+        s.StepInput(0);
         Assert.Equal(c.normalColor, button.targetGraphic.Tint);
     }
 }

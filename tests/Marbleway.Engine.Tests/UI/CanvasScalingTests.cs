@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marbleway.Engine.Tests.Input;
 
 namespace Marbleway.Engine.Tests.UI;
 
@@ -12,7 +11,7 @@ public class CanvasScalingTests
     [InlineData(1280, 1440, 1.41421f)] // geometric mean of the width (1) and height (2) factors
     public void A_top_right_panel_keeps_its_place_and_scales_with_the_screen(int w, int h, float scale)
     {
-        using var s = new ScriptedContext(w, h);
+        using var s = GameHost.Headless(width: w, height: h);
         var canvas = Ui.Canvas();
         var panel = new GameObject("panel");
         panel.transform.SetParent(canvas.transform, false);
@@ -38,7 +37,7 @@ public class CanvasScalingTests
     [Fact]
     public void Stretched_children_follow_a_window_resize_and_the_scale_local_scale_and_hierarchy()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var canvas = Ui.Canvas();
         var bar = Ui.Box(canvas, "bar", 0, 0, 0, 0);
         bar.anchorMin = new Vector2(0, 0);

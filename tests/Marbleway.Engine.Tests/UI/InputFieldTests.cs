@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marbleway.Engine.Tests.Input;
 
 namespace Marbleway.Engine.Tests.UI;
 
@@ -24,24 +23,24 @@ public class InputFieldTests
     [Fact]
     public void Typing_Cyrillic_and_Chinese_edits_at_the_caret_and_raises_events()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var canvas = Ui.Canvas();
         var (field, text, ph, changes, ends) = Build(canvas);
         s.Step();
         Assert.True(ph.enabled);
 
-        s.Script.Click(300, 120);
-        s.Drain();
+        s.Input.Click(300, 120);
+        s.StepInput(0);
         Assert.True(field.isFocused);
         Assert.Same(field.gameObject, EventSystem.current.currentSelectedGameObject);
 
-        s.Script.Type("Привет");
-        s.Script.PressKey(KeyCode.Backspace);
-        s.Script.ReleaseKey(KeyCode.Backspace);
-        s.Script.PressKey(KeyCode.LeftArrow);
-        s.Script.ReleaseKey(KeyCode.LeftArrow);
-        s.Script.Type("你好𠀋");
-        s.Drain();
+        s.Input.Type("Привет");
+        s.Input.PressKey(KeyCode.Backspace);
+        s.Input.ReleaseKey(KeyCode.Backspace);
+        s.Input.PressKey(KeyCode.LeftArrow);
+        s.Input.ReleaseKey(KeyCode.LeftArrow);
+        s.Input.Type("你好𠀋");
+        s.StepInput(0);
         Assert.Equal("Прив你好𠀋е", field.text);
         Assert.Equal("Прив你好𠀋е", text.text);
         Assert.False(ph.enabled);
@@ -50,38 +49,38 @@ public class InputFieldTests
         Assert.Equal("Прив你好𠀋".Length, field.caretPosition);
 
         // Backspace removes the whole supplementary character, not half of it.
-        s.Script.PressKey(KeyCode.Backspace);
-        s.Drain();
+        s.Input.PressKey(KeyCode.Backspace);
+        s.StepInput(0);
         Assert.Equal("Прив你好е", field.text);
 
-        s.Script.PressKey(KeyCode.Return);
-        s.Drain();
+        s.Input.PressKey(KeyCode.Return);
+        s.StepInput(0);
         Assert.False(field.isFocused);
         Assert.Equal(new[] { "Прив你好е" }, ends);
-        s.Script.Type("x");
-        s.Drain();
+        s.Input.Type("x");
+        s.StepInput(0);
         Assert.Equal("Прив你好е", field.text);
     }
 
     [Fact]
     public void The_limit_counts_characters_and_a_click_elsewhere_ends_the_edit()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var canvas = Ui.Canvas();
         var (field, _, _, changes, ends) = Build(canvas);
         field.characterLimit = 4;
         field.ActivateInputField();
-        s.Script.Type("汉字");
-        s.Script.Wait();
-        s.Script.Type("ab");
-        s.Script.Wait();
-        s.Script.Type("c");
-        s.Drain();
+        s.Input.Type("汉字");
+        s.Input.Wait();
+        s.Input.Type("ab");
+        s.Input.Wait();
+        s.Input.Type("c");
+        s.StepInput(0);
         Assert.Equal("汉字ab", field.text);
         Assert.Equal(new[] { "汉字", "汉字ab" }, changes);
 
-        s.Script.Click(900, 600);
-        s.Drain();
+        s.Input.Click(900, 600);
+        s.StepInput(0);
         Assert.False(field.isFocused);
         Assert.Equal(new[] { "汉字ab" }, ends);
     }
@@ -89,40 +88,40 @@ public class InputFieldTests
     [Fact]
     public void Clicking_on_the_text_puts_the_caret_near_the_click()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var canvas = Ui.Canvas();
         var (field, text, _, _, _) = Build(canvas);
         field.text = "abcdef";
         s.Step();
         var (_, x2, _) = field.CaretGeometry(text, text.rectTransform.screenRect, 1f);
         Assert.Equal(text.rectTransform.screenRect.xMin + 6 * 14 * 0.6f, x2, 2);
-        s.Script.Click(100 + 2 * 14 * 0.6f + 1, 120);
-        s.Drain();
+        s.Input.Click(100 + 2 * 14 * 0.6f + 1, 120);
+        s.StepInput(0);
         Assert.Equal(2, field.caretPosition);
     }
 
     [Fact]
     public void With_select_all_on_focus_typing_replaces_the_text_and_a_second_click_places_the_caret()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var canvas = Ui.Canvas();
         var (field, text, _, changes, _) = Build(canvas);
         field.onFocusSelectAll = true;
         field.text = "first";
         s.Step();
 
-        s.Script.Click(300, 120);
-        s.Drain();
+        s.Input.Click(300, 120);
+        s.StepInput(0);
         Assert.True(field.isAllSelected);
-        s.Script.Type("second");
-        s.Drain();
+        s.Input.Type("second");
+        s.StepInput(0);
         Assert.Equal("second", field.text);
         Assert.Equal("second", text.text);
         Assert.False(field.isAllSelected);
 
         // Focused already: a click puts the caret where it lands and selects nothing.
-        s.Script.Click(100 + 2 * 14 * 0.6f + 1, 120);
-        s.Drain();
+        s.Input.Click(100 + 2 * 14 * 0.6f + 1, 120);
+        s.StepInput(0);
         Assert.False(field.isAllSelected);
         Assert.Equal(2, field.caretPosition);
         Assert.Contains("second", changes);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marbleway.Engine.Tests.Input;
 
 namespace Marbleway.Engine.Tests.UI;
 
@@ -8,7 +7,7 @@ public class LayoutTests
     [Fact]
     public void A_vertical_list_stacks_from_the_top_with_padding_and_spacing_and_the_fitter_sizes_it()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var canvas = Ui.Canvas();
         var list = Ui.Box(canvas, "list", 100, 100, 300, 10);
         var group = list.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -31,7 +30,7 @@ public class LayoutTests
     [Fact]
     public void A_grid_fills_rows_of_fixed_columns()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var canvas = Ui.Canvas();
         var grid = Ui.Box(canvas, "grid", 0, 0, 400, 400);
         var g = grid.gameObject.AddComponent<GridLayoutGroup>();

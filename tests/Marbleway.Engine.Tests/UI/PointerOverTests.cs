@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marbleway.Engine.Tests.Input;
 
 namespace Marbleway.Engine.Tests.UI;
 
@@ -24,16 +23,16 @@ public class PointerOverTests
     [InlineData(620, 120, false)]  // inside the mask, but the mask has no graphic and the child starts at 650
     public void Mouse_and_first_touch_are_over_visible_raycast_targets_only(float x, float y, bool over)
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         Build();
-        s.Script.MoveMouse(x, y);
+        s.Input.MoveMouse(x, y);
         s.Step();
         Assert.Equal(over, Ui.MouseOver);
         Assert.False(EventSystem.current.IsPointerOverGameObject(0));
 
         Engine.Input.simulateMouseWithTouches = false;
-        s.Script.MoveMouse(1, 1);
-        s.Script.BeginTouch(0, x, y);
+        s.Input.MoveMouse(1, 1);
+        s.Input.BeginTouch(0, x, y);
         s.Step();
         Assert.Equal(over, EventSystem.current.IsPointerOverGameObject(0));
         Assert.False(EventSystem.current.IsPointerOverGameObject(1));
@@ -43,9 +42,9 @@ public class PointerOverTests
     [Fact]
     public void Inactive_canvases_objects_and_non_targets_are_not_under_the_pointer()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var (canvas, panel, _, _) = Build();
-        s.Script.MoveMouse(150, 150);
+        s.Input.MoveMouse(150, 150);
         s.Step();
         Assert.True(Ui.MouseOver);
 
@@ -75,7 +74,7 @@ public class PointerOverTests
     [Fact]
     public void The_topmost_control_takes_the_press_later_siblings_and_higher_canvases_first()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var high = Ui.Canvas("high", sortingOrder: 5);
         var low = Ui.Canvas("low", sortingOrder: 0);
         var clicks = new List<string>();
@@ -84,14 +83,14 @@ public class PointerOverTests
             var b = Ui.Button(parent, name, 100, 100);
             b.onClick.AddListener(() => clicks.Add(name));
         }
-        s.Script.Click(120, 120);
-        s.Drain();
+        s.Input.Click(120, 120);
+        s.StepInput(0);
         high.SetActive(false);
-        s.Script.Click(120, 120);
-        s.Drain();
+        s.Input.Click(120, 120);
+        s.StepInput(0);
         low.transform.GetChild(1).SetAsFirstSibling();
-        s.Script.Click(120, 120);
-        s.Drain();
+        s.Input.Click(120, 120);
+        s.StepInput(0);
         Assert.Equal(new[] { "high", "low-b", "low-a" }, clicks);
         Assert.Equal("low-a", EventSystem.current.RaycastTop(new Vector2(120, 120))?.name);
     }

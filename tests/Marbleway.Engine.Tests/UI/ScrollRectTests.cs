@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marbleway.Engine.Tests.Input;
 
 namespace Marbleway.Engine.Tests.UI;
 
@@ -33,7 +32,7 @@ public class ScrollRectTests
     [Fact]
     public void Items_scrolled_out_of_the_viewport_are_clipped_from_hits()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var (scroll, content, clicks) = Build();
         s.Step();
         Assert.Equal(500, content.rect.height, 2);
@@ -41,31 +40,31 @@ public class ScrollRectTests
         // item4 lies at y 100..50 below the view's bottom (100): it is laid out but not hittable.
         var item4 = content.transform.Find("item4")!.gameObject.GetComponent<RectTransform>()!;
         Assert.True(item4.screenRect.Contains(new Vector2(150, 75)));
-        s.Script.MoveMouse(150, 75);
+        s.Input.MoveMouse(150, 75);
         s.Step();
         Assert.False(Ui.MouseOver);
-        s.Script.Click(150, 280);
-        s.Drain();
+        s.Input.Click(150, 280);
+        s.StepInput(0);
         Assert.Equal(new[] { "item0" }, clicks);
     }
 
     [Fact]
     public void The_wheel_moves_the_content_within_its_bounds_and_reports_the_position()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var (scroll, content, _) = Build();
         var positions = new List<float>();
         scroll.onValueChanged.AddListener(p => positions.Add(p.Y));
-        s.Script.MoveMouse(200, 200);
+        s.Input.MoveMouse(200, 200);
         s.Step();
-        s.Script.Scroll(-2); // towards the user: later items come up
+        s.Input.Scroll(-2); // towards the user: later items come up
         s.Step(2);
         Assert.Equal(60, content.anchoredPosition.Y, 2);
         Assert.Equal(1f - 60f / 300f, scroll.verticalNormalizedPosition, 3);
         Assert.Equal(scroll.verticalNormalizedPosition, positions[^1], 3);
 
-        for (var i = 0; i < 20; i++) s.Script.Scroll(-1);
-        s.Drain();
+        for (var i = 0; i < 20; i++) s.Input.Scroll(-1);
+        s.StepInput(0);
         Assert.Equal(300, content.anchoredPosition.Y, 2);
         Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
 
@@ -76,18 +75,18 @@ public class ScrollRectTests
     [Fact]
     public void Dragging_moves_the_content_and_takes_the_press_from_the_item_under_it()
     {
-        using var s = new ScriptedContext();
+        using var s = GameHost.Headless();
         var (scroll, content, clicks) = Build();
         scroll.inertia = false;
-        s.Script.MoveMouse(150, 150);
-        s.Script.Wait();
-        s.Script.PressMouse();
-        s.Script.Wait();
-        s.Script.MoveMouse(150, 170);
-        s.Script.MoveMouse(150, 230);
-        s.Script.Wait();
-        s.Script.ReleaseMouse();
-        s.Drain();
+        s.Input.MoveMouse(150, 150);
+        s.Input.Wait();
+        s.Input.PressMouse();
+        s.Input.Wait();
+        s.Input.MoveMouse(150, 170);
+        s.Input.MoveMouse(150, 230);
+        s.Input.Wait();
+        s.Input.ReleaseMouse();
+        s.StepInput(0);
         s.Step();
         Assert.Equal(80, content.anchoredPosition.Y, 2);
         Assert.Empty(clicks);
