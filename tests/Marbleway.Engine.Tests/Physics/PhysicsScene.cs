@@ -2,31 +2,18 @@ using System.Numerics;
 
 namespace Marbleway.Engine.Tests.Physics;
 
-/// <summary>A headless context for physics tests; frames are one fixed step (0.02 s) each.</summary>
+/// <summary>A headless game for physics tests on <see cref="GameHost"/>; frames are one fixed step (0.02 s) each.</summary>
 internal sealed class PhysicsScene : IDisposable
 {
     public const float Step = 0.02f;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mw-phys-" + Guid.NewGuid().ToString("N"));
+    public GameHost Host { get; } = GameHost.Headless();
 
-    public PhysicsScene()
-    {
-        Debug.EchoToConsole = false;
-        Context = new EngineContext(new EngineOptions { DataDir = _dir, LogToFile = false });
-    }
+    public EngineContext Context => Host.Context;
 
-    public EngineContext Context { get; }
+    public void Run(float seconds) => Host.Step((int)MathF.Round(seconds / Step), Step);
 
-    public void Run(float seconds)
-    {
-        var frames = (int)MathF.Round(seconds / Step);
-        for (var i = 0; i < frames; i++) Context.RunFrame(Step);
-    }
-
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Context.RunFrame(Step);
-    }
+    public void Frames(int n) => Host.Step(n, Step);
 
     public static GameObject Box(Vector3 position, Vector3 size, string name = "box")
     {
@@ -74,15 +61,5 @@ internal sealed class PhysicsScene : IDisposable
         return mc;
     }
 
-    public void Dispose()
-    {
-        Context.Dispose();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -12,7 +12,7 @@ namespace Marbleway.Game.Tests.correcting;
 /// root block, and a controller whose screens are bare objects at the controller's child paths.
 /// Blocks come from a few templates of this fixture, placed through the controller.
 /// </summary>
-internal sealed class BuilderFixture : IDisposable
+internal sealed class BuilderFixture : GameFixture
 {
     public const string SceneName = "correcting_fixture";
 
@@ -21,10 +21,13 @@ internal sealed class BuilderFixture : IDisposable
     static BuilderFixture() => SceneManager.AddScene(SceneName, Build);
 
     public BuilderFixture()
+        : base(null, null, dir =>
+        {
+            var host = GameHost.Headless(dir);
+            host.LoadScene(SceneName);
+            return host;
+        })
     {
-        Debug.EchoToConsole = false;
-        Host = GameHost.Headless();
-        Host.LoadScene(SceneName);
         // As the camera rig does in the game: touches never act as the mouse.
         Input.simulateMouseWithTouches = false;
         Host.Step();
@@ -48,8 +51,6 @@ internal sealed class BuilderFixture : IDisposable
             return go;
         });
     }
-
-    public GameHost Host { get; }
 
     public constructor_new Cons { get; }
 
@@ -154,8 +155,6 @@ internal sealed class BuilderFixture : IDisposable
         if (Cons.state == ConstructorState.correcting)
             Assert.All(selected, o => Assert.Same(Gizmo!.GetConteiner(), o.transform.parent));
     }
-
-    public void Dispose() => Host.Dispose();
 
     private static void Build()
     {

@@ -12,17 +12,14 @@ public class OrbitCamTests
     private const float StartZoom = -10f;
 
     /// <summary>A rig with its child "Camera" ten units behind the pivot, built whole before it wakes.</summary>
-    private sealed class Fixture : IDisposable
+    private sealed class Fixture : GameFixture
     {
-        public readonly GameHost Host;
         public readonly orbit_cam Rig;
         public readonly GameObject Target;
         public readonly constructor_new? Cons;
 
         public Fixture(float pitch = 30f, float yaw = 0f, float moveSpeed = 6f, bool withController = false, bool withButton = false)
         {
-            Debug.EchoToConsole = false;
-            Host = GameHost.Headless();
             var nodes = new List<SceneNode>();
             if (withController) nodes.Add(SceneNode.Obj("controller").With<constructor_new>());
             nodes.Add(SceneNode.Obj("rig").Turned(pitch, yaw, 0f)
@@ -53,8 +50,6 @@ public class OrbitCamTests
         public float Pitch => Rig.angle_vector.X;
 
         public float Zoom => Rig.cam!.localPosition.Z;
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Fact]

@@ -6,11 +6,10 @@ using Object = Marbleway.Engine.Object;
 namespace Marbleway.Game.Tests.run;
 
 /// <summary>The builder scene, headless, with its controller and camera rig at hand.</summary>
-internal sealed class BuilderRun : IDisposable
+internal sealed class BuilderRun : RunRig
 {
     public BuilderRun()
     {
-        Rig = new RunRig();
         Host.LoadScene("builder");
         Host.Step();
         Cons = Object.FindObjectOfType<constructor_new>()!;
@@ -18,15 +17,9 @@ internal sealed class BuilderRun : IDisposable
         Root = Cons.root_obj!;
     }
 
-    public RunRig Rig { get; }
-
-    public GameHost Host => Rig.Host;
-
     public constructor_new Cons { get; }
 
     public orbit_cam Cam { get; }
 
     public GameObject Root { get; }
-
-    public void Dispose() => Rig.Dispose();
 }

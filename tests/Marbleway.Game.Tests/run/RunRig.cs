@@ -7,23 +7,12 @@ using Object = Marbleway.Engine.Object;
 namespace Marbleway.Game.Tests.run;
 
 /// <summary>A headless world with no scene, and small builders for the objects a run is made of.</summary>
-internal sealed class RunRig : IDisposable
+internal class RunRig : GameFixture
 {
-    public RunRig()
-    {
-        Debug.EchoToConsole = false;
-        Host = GameHost.Headless();
-        Host.Context.MakeCurrent();
-    }
-
-    public GameHost Host { get; }
+    public RunRig() => Host.Context.MakeCurrent();
 
     /// <summary>One-shots played so far, in order.</summary>
     public IReadOnlyList<PlayedSound> Shots => Host.Sounds.Played.Where(s => s.OneShot).ToList();
-
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    public void StepSeconds(float s) => Host.StepSeconds(s);
 
     /// <summary>Builds a tree with its fields set before any Awake runs, as a template does.</summary>
     public static GameObject Make(string name, Action<GameObject> build, Vector3 position = default, Quaternion? rotation = null) =>
@@ -64,9 +53,4 @@ internal sealed class RunRig : IDisposable
             sounds.metal_hit_sound = SoundBank.MetalHit;
             sounds.domino_hit_sound = SoundBank.DominoHit;
         }, position);
-
-    public void Dispose()
-    {
-        Host.Dispose();
-    }
 }

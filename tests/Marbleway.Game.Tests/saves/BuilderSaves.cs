@@ -9,30 +9,17 @@ using Object = Marbleway.Engine.Object;
 namespace Marbleway.Game.Tests.saves;
 
 /// <summary>The builder scene on a data folder of its own that outlives restarts of the game.</summary>
-sealed class BuilderSaves : IDisposable
+sealed class BuilderSaves : GameFixture
 {
     public BuilderSaves(Action<string>? before = null)
+        : base(null, before, dir => BuilderHost.Start(dataDir: dir))
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "marbleway-saves-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        before?.Invoke(DataDir);
-        Host = BuilderHost.Start(dataDir: DataDir);
     }
-
-    public string DataDir { get; }
-
-    public GameHost Host { get; private set; }
 
     public constructor_new Cons => BuilderHost.Cons;
 
-    public string Saves => Path.Combine(DataDir, "zq_saves");
-
     /// <summary>Quits and starts the game again on the same data folder.</summary>
-    public void Restart()
-    {
-        Host.Dispose();
-        Host = BuilderHost.Start(dataDir: DataDir);
-    }
+    public void Restart() => StartAgain();
 
     public Prefab Chute => Cons.all_objs.First(t => t.Template.GetComponentInChildren<anhor>(true) is not null &&
                                                     t.Template.GetComponentInChildren<ball_name>(true) is null);
@@ -73,17 +60,5 @@ sealed class BuilderSaves : IDisposable
         Host.Step();
         Rows.First(r => r.transform.Find("name")!.gameObject.GetComponent<Text>()!.text == file).Click();
         Host.Step(2);
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(DataDir, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
