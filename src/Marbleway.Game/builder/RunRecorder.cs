@@ -77,6 +77,7 @@ public sealed class RunRecorder : Behaviour
             line.color = TrailColour(ball);
             line.width = 2f;
             line.AddPosition(ball.transform.position);
+            line.AddPosition(ball.transform.position);
             var contact = ball.GetComponent<TrailContact>() ?? ball.AddComponent<TrailContact>();
             contact.last_contact = null;
             _tracks.Add(new Track
@@ -119,11 +120,12 @@ public sealed class RunRecorder : Behaviour
         {
             if (!t.ball) continue;
             var p = t.ball.transform.position;
+            // The last point is the live end; it stays as a sample once it is far enough from the one before.
             var line = t.line;
+            line.SetLastPosition(p);
             if (line.positionCount < MaxPoints &&
-                Vector3.DistanceSquared(line.GetPosition(line.positionCount - 1), p) >= PointSpacing * PointSpacing)
+                Vector3.DistanceSquared(line.GetPosition(line.positionCount - 2), p) >= PointSpacing * PointSpacing)
                 line.AddPosition(p);
-            else line.SetLastPosition(p);
             if (t.finished || t.left) continue;
             if (p.Y < _lowest - FallMargin)
             {
@@ -134,6 +136,14 @@ public sealed class RunRecorder : Behaviour
             t.still = speed < StillSpeed ? t.still + dt : 0f;
             if (t.still >= StillSeconds) Leave(t, p);
         }
+    }
+
+    /// <summary>The live end follows the ball to where it is drawn.</summary>
+    protected override void LateUpdate()
+    {
+        if (!recording) return;
+        foreach (var t in _tracks)
+            if (t.ball) t.line.SetLastPosition(t.ball.transform.position);
     }
 
     private void Leave(Track t, Vector3 at)

@@ -236,7 +236,8 @@ public sealed partial class constructor_new
         var runDone = named.All(b => temp_finish_balls.Contains(b));
         if (runDone && named.Count > 0)
         {
-            var run = temp_finish_balls.Max(b => b.treck_time);
+            // Every stopwatch started with the run: the ball that completes it carries the run's time.
+            var run = bn.treck_time;
             var previousRun = _best.Run;
             var newRun = _best.OfferRun(run);
             var line = Says(TextId.run_all_in, "All named balls in: {0} s").Replace("{0}", FinishTime(run));
