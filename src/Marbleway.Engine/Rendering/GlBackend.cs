@@ -203,7 +203,8 @@ internal sealed unsafe class GlBackend : IDisposable
     // ---- drawing --------------------------------------------------------------------------
 
     /// <summary>Draws one camera's view: the shadow pass from the main light, then the lit pass.</summary>
-    public void DrawCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Light? light, Color ambient, float shadowDistance, int screenWidth, int screenHeight)
+    public void DrawCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Light? light, Color ambient, float shadowDistance, int screenWidth, int screenHeight,
+        IReadOnlyList<LineRenderer>? lines = null)
     {
         Rlgl.DrawRenderBatchActive();
         var target = camera.targetTexture;
@@ -284,6 +285,7 @@ internal sealed unsafe class GlBackend : IDisposable
                 DrawLit(r, r.Mesh!, s, r.MaterialFor(s)!, viewProj, shadowMode);
             Rlgl.EnableDepthMask();
         }
+        if (lines is { Count: > 0 }) GlLines.Draw(lines, view, proj, mask);
         RestoreState(screenWidth, screenHeight);
     }
 

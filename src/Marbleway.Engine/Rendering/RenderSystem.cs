@@ -13,6 +13,7 @@ public sealed class RenderSystem : IDisposable
     private readonly EngineContext _context;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly Dictionary<MeshRenderer, int> _rendererIndex = new();
+    private readonly List<LineRenderer> _lines = new();
     private bool _disposed;
     private int _frames;
 
@@ -53,6 +54,15 @@ public sealed class RenderSystem : IDisposable
     internal List<Light> Lights { get; } = new();
 
     internal IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    internal IReadOnlyList<LineRenderer> Lines => _lines;
+
+    internal void AddLine(LineRenderer line)
+    {
+        if (!_lines.Contains(line)) _lines.Add(line);
+    }
+
+    internal void RemoveLine(LineRenderer line) => _lines.Remove(line);
 
     /// <summary>The colour the screen was last cleared to; headless screen reads return it.</summary>
     internal Color LastScreenClear { get; private set; } = Color.black;
@@ -119,7 +129,7 @@ public sealed class RenderSystem : IDisposable
     {
         RecordClear(camera);
         if (Gl is null) return;
-        Gl.DrawCamera(camera, _renderers, MainLight(), AmbientLight, ShadowDistance, Width, Height);
+        Gl.DrawCamera(camera, _renderers, MainLight(), AmbientLight, ShadowDistance, Width, Height, _lines);
     }
 
     /// <summary>The screen as it looks at the end of this frame (or of the last one), bottom row first.</summary>
@@ -151,7 +161,7 @@ public sealed class RenderSystem : IDisposable
             RecordClear(c);
             if (c.targetTexture is null && !drewScreen && c.clearFlags != CameraClearFlags.SolidColor) gl.ClearScreen(Color.black);
             drewScreen |= c.targetTexture is null;
-            gl.DrawCamera(c, _renderers, MainLight(), AmbientLight, ShadowDistance, Width, Height);
+            gl.DrawCamera(c, _renderers, MainLight(), AmbientLight, ShadowDistance, Width, Height, _lines);
         }
         if (!drewScreen)
         {

@@ -142,6 +142,11 @@ public sealed class EngineContext : IDisposable
         var t = Time;
         t.unscaledDeltaTime = dt;
         t.deltaTime = dt * t.timeScale;
+        // A requested single step moves the frame clock by exactly that step, so frame-driven
+        // motion stays in step with the physics.
+        var requested = t.RequestedSteps;
+        t.RequestedSteps = 0;
+        if (requested > 0) t.deltaTime += requested * t.fixedDeltaTime;
         t.unscaledTime += dt;
         t.frameCount++;
 

@@ -28,4 +28,10 @@ public static class Time
     }
 
     public static int frameCount => State.frameCount;
+
+    /// <summary>
+    /// Runs exactly one more fixed step in the next frame, on top of what the scale gives:
+    /// with the scale at 0 this steps a paused game one physics step at a time.
+    /// </summary>
+    public static void RequestFixedStep() => State.RequestedSteps++;
 }

@@ -21,6 +21,9 @@ public sealed class TimeState
     /// <summary>At most this many physics steps run in one frame, so a slow frame cannot snowball.</summary>
     public int maxFixedStepsPerFrame { get; set; } = 5;
 
+    /// <summary>Fixed steps asked for one at a time (while paused); each runs once, whatever the scale.</summary>
+    internal int RequestedSteps { get; set; }
+
     internal double FixedAccumulator { get; set; }
 
     internal bool InFixedStep { get; set; }

@@ -13,7 +13,7 @@ public sealed class ball_name : Behaviour
 
     public bool game_start;
 
-    /// <summary>Seconds since the run started.</summary>
+    /// <summary>Physics seconds since the run started.</summary>
     public float treck_time;
 
     public void SetBallName(string n)
@@ -34,9 +34,11 @@ public sealed class ball_name : Behaviour
         game_start = false;
     }
 
-    protected override void Update()
+    // The stopwatch counts physics steps, so a time does not depend on the frame rate or on
+    // the run's speed: slow motion and pauses change nothing of it.
+    protected override void FixedUpdate()
     {
-        if (game_start) treck_time += Time.deltaTime;
+        if (game_start) treck_time += Time.fixedDeltaTime;
     }
 
     protected override void OnDestroy()

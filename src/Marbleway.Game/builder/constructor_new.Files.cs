@@ -157,7 +157,11 @@ public sealed partial class constructor_new
         {
             var stream = SaveStream.Write(GetCurConstruction());
             var icon = GetScreenShoot().EncodeToJPG(SaveFolders.IconQuality);
-            if (SaveFolders.Write(saves_path, tf, stream, icon, out error)) return true;
+            if (SaveFolders.Write(saves_path, tf, stream, icon, out error))
+            {
+                if (tf != SaveFolders.TempName) SetBestTimesTrack(tf);
+                return true;
+            }
         }
         catch (ArgumentException e)
         {
@@ -299,6 +303,7 @@ public sealed partial class constructor_new
             return;
         }
         LoadConstruction(c);
+        SetBestTimesTrack(name == SaveFolders.TempName ? PlayerPrefs.GetString(TempTrackKey, "") : name);
         CloseLoading();
     }
 

@@ -20,6 +20,7 @@ public sealed partial class constructor_new
         foreach (var point in AttachmentPoints()) point.gameObject.SetActive(false);
         foreach (var fan in Object.FindObjectsOfType<fun>()) fan.StartGame();
         foreach (var gun in Object.FindObjectsOfType<cannon>()) gun.StartGame();
+        StartRunTools();
         Show(constructor_build, false);
         Show(game_gui, true);
         Show(FinishPanel(), true);
@@ -35,6 +36,7 @@ public sealed partial class constructor_new
         foreach (var point in AttachmentPoints()) point.gameObject.SetActive(true);
         foreach (var fan in Object.FindObjectsOfType<fun>()) fan.StopGame();
         foreach (var gun in Object.FindObjectsOfType<cannon>()) gun.StopGame();
+        StopRunTools();
         balls.Clear();
         Show(constructor_build, true);
         Show(game_gui, false);
@@ -73,7 +75,11 @@ public sealed partial class constructor_new
         copy.transform.SetAsLastSibling();
         var text = copy.GetComponent<Text>() ?? copy.GetComponentInChildren<Text>(true);
         if (text is not null) text.text = row;
+        NoteBestTime(bn, copy);
     }
+
+    /// <summary>The gate saw a ball, named or not: it no longer counts as lost.</summary>
+    public void BallReachedFinish(GameObject ball) => _recorder?.Finished(ball);
 
     public void ClearFinishInfo()
     {
@@ -96,6 +102,7 @@ public sealed partial class constructor_new
         if (root_obj is null || root_obj.transform.childCount <= 1) return;
         temp_name = "temp";
         SaveToFile("temp");
+        PlayerPrefs.SetString(TempTrackKey, best_track ?? "");
     }
 
     /// <summary>The list's panel over the 3D view: shown while a run is on.</summary>

@@ -159,6 +159,7 @@ public sealed partial class constructor_new
     {
         Show(constructor_delete_delete_all, false);
         objs_for_deletion.Clear();
+        SetBestTimesTrack(null);
         var destroyed = ClearConstruction();
         painted_objects.RemoveAll(p => destroyed.Contains(p.obj));
         PlayButton();

@@ -12,6 +12,8 @@ public sealed class finish : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (cons is not null && other.GetComponent<ball_name>() is { } ball) cons.FinishAddBall(ball);
+        if (cons is null) return;
+        if (other.attachedRigidbody is { } body) cons.BallReachedFinish(body.gameObject);
+        if (other.GetComponent<ball_name>() is { } ball) cons.FinishAddBall(ball);
     }
 }

@@ -13,7 +13,7 @@ public static partial class BuilderScreens
 
     /// <summary>The finish list of the run: rows stack under its title.</summary>
     private static SceneNode FinishInfo() =>
-        UiKit.Panel("finish_info", TopRight, new Vector2(280, 272), new Vector2(-Margin, -(2 * Margin + UiKit.ToolHeight)),
+        UiKit.Panel("finish_info", TopRight, new Vector2(280, 372), new Vector2(-Margin, -(2 * Margin + UiKit.ToolHeight)),
                 Palette.Panel.WithAlpha(0.8f)).Active(false)
             .Children(
                 UiKit.Rect("title", WindowTop, new Vector2(260, 44), new Vector2(0, -8))
@@ -28,6 +28,14 @@ public static partial class BuilderScreens
                         v.spacing = 4f;
                         v.childForceExpandHeight = false;
                         v.childControlHeight = false;
+                    }),
+                // What else the run showed: balls that left the track, the whole run against its best.
+                UiKit.Rect("notes", WindowTop, new Vector2(256, 92), new Vector2(0, -270))
+                    .With<VerticalLayoutGroup>(v =>
+                    {
+                        v.spacing = 2f;
+                        v.childForceExpandHeight = false;
+                        v.childControlHeight = false;
                     }));
 
     /// <summary>The run screen: stop, and the ball the camera follows.</summary>
@@ -36,6 +44,7 @@ public static partial class BuilderScreens
 
     private static SceneNode Game(Func<constructor_new> c) =>
         SceneNode.Obj("game").With<RectTransform>(r => r.Stretch()).Active(false).Children(
+            RunTools(c),
             UiKit.ToolButton("stop", G.Stop, TextId.run_stop, "Stop", BottomRight, new Vector2(-Margin, Margin), () => c().StopGame(), Palette.Danger,
                 new Vector2(140, 78)),
             UiKit.Panel("balls", Bottom, new Vector2(3 * BallButton.X + 32, 92), new Vector2(0, Margin)).Children(

@@ -15,6 +15,7 @@ public static class Icons
     {
         Edit, Delete, View, Save, Load, Workshop, Run, Stop, Back, Close, Next, Prev, Follow,
         Duplicate, Rotate, Ok, Reset, Blocks, Wood, Metal, Mechs, Balls, Clear,
+        Pause, Step, Slower, Faster, Trail,
     }
 
     public const int Size = 64;
@@ -152,6 +153,26 @@ public static class Icons
                 break;
             case Glyph.Clear: // broom-like sweep: bin with a cross
                 Add(Ring(new(12, 12), 9.5f, 1.2f)); Line(7, 7, 17, 17, 2.6f); Line(17, 7, 7, 17, 2.6f);
+                break;
+            case Glyph.Pause:
+                Add(RoundBox(new(8, 12), new(2.6f, 8), 1f)); Add(RoundBox(new(16, 12), new(2.6f, 8), 1f));
+                break;
+            case Glyph.Step: // play one frame: a bar and a short arrow
+                Add(RoundBox(new(6.5f, 12), new(2.2f, 8), 0.8f)); Poly(11, 4, 21, 12, 11, 20);
+                break;
+            case Glyph.Slower:
+                Poly(12, 4, 3, 12, 12, 20); Poly(21, 4, 12, 12, 21, 20);
+                break;
+            case Glyph.Faster:
+                Poly(3, 4, 12, 12, 3, 20); Poly(12, 4, 21, 12, 12, 20);
+                break;
+            case Glyph.Trail: // a dotted arc ending in a ball
+                for (var i = 0; i < 5; i++)
+                {
+                    var a = MathF.PI * (0.95f - i * 0.16f);
+                    Add(Disc(new Vector2(13, 17) + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 9f, 1.3f));
+                }
+                Add(Disc(new(19.5f, 17.5f), 3.4f));
                 break;
         }
         return s;

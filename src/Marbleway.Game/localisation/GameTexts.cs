@@ -76,6 +76,16 @@ public static class GameTexts
         [TextId.save_name_refused] = "A save name cannot be empty, \".\" or \"..\", or hold \"/\" or \"\\\".",
         [TextId.save_failed] = "Not saved: {0}",
         [TextId.finish_hint] = "Named balls appear here with their times",
+        [TextId.run_pause] = "Pause",
+        [TextId.run_resume] = "Resume",
+        [TextId.run_step] = "Step",
+        [TextId.run_slower] = "Slower",
+        [TextId.run_faster] = "Faster",
+        [TextId.run_trails] = "Trails",
+        [TextId.run_left_track] = "{0} left the track",
+        [TextId.run_ball_left] = "A ball left the track",
+        [TextId.run_new_best] = "New best!",
+        [TextId.run_all_in] = "All named balls in: {0} s",
     });
 
     private static readonly string[] Russian = Table(new Dictionary<int, string>
@@ -146,6 +156,16 @@ public static class GameTexts
         [TextId.save_name_refused] = "Имя сохранения не может быть пустым, «.» или «..» и не может содержать «/» или «\\».",
         [TextId.save_failed] = "Не сохранено: {0}",
         [TextId.finish_hint] = "Здесь появятся шарики с именами и их время",
+        [TextId.run_pause] = "Пауза",
+        [TextId.run_resume] = "Дальше",
+        [TextId.run_step] = "Шаг",
+        [TextId.run_slower] = "Медленнее",
+        [TextId.run_faster] = "Быстрее",
+        [TextId.run_trails] = "Следы",
+        [TextId.run_left_track] = "{0} сошёл с трассы",
+        [TextId.run_ball_left] = "Шарик сошёл с трассы",
+        [TextId.run_new_best] = "Новый рекорд!",
+        [TextId.run_all_in] = "Все шарики с именами на финише: {0} с",
     });
 
     private static readonly string[] Chinese = Table(new Dictionary<int, string>
@@ -216,6 +236,16 @@ public static class GameTexts
         [TextId.save_name_refused] = "存档名称不能为空，不能是“.”或“..”，也不能包含“/”或“\\”。",
         [TextId.save_failed] = "未保存：{0}",
         [TextId.finish_hint] = "有名字的弹珠会在这里显示用时",
+        [TextId.run_pause] = "暂停",
+        [TextId.run_resume] = "继续",
+        [TextId.run_step] = "单步",
+        [TextId.run_slower] = "减速",
+        [TextId.run_faster] = "加速",
+        [TextId.run_trails] = "轨迹",
+        [TextId.run_left_track] = "{0} 离开了轨道",
+        [TextId.run_ball_left] = "一颗弹珠离开了轨道",
+        [TextId.run_new_best] = "新纪录！",
+        [TextId.run_all_in] = "所有有名字的弹珠都已到达：{0} 秒",
     });
 
     private static readonly string[] EnglishHelps =

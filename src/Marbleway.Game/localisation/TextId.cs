@@ -135,6 +135,26 @@ public static class TextId
 
     public const int finish_hint = 65;
 
+    public const int run_pause = 66;
+
+    public const int run_resume = 67;
+
+    public const int run_step = 68;
+
+    public const int run_slower = 69;
+
+    public const int run_faster = 70;
+
+    public const int run_trails = 71;
+
+    public const int run_left_track = 72;
+
+    public const int run_ball_left = 73;
+
+    public const int run_new_best = 74;
+
+    public const int run_all_in = 75;
+
     /// <summary>How many interface texts each table holds.</summary>
-    public const int count = 66;
+    public const int count = 76;
 }
