@@ -75,7 +75,7 @@ public sealed class RunRecorder : Behaviour
             go.transform.SetParent(_holder.transform, false);
             var line = go.AddComponent<LineRenderer>();
             line.color = TrailColour(ball);
-            line.width = 2f;
+            line.width = 1f;
             line.AddPosition(ball.transform.position);
             line.AddPosition(ball.transform.position);
             var contact = ball.GetComponent<TrailContact>() ?? ball.AddComponent<TrailContact>();
@@ -123,9 +123,7 @@ public sealed class RunRecorder : Behaviour
             // The last point is the live end; it stays as a sample once it is far enough from the one before.
             var line = t.line;
             line.SetLastPosition(p);
-            if (line.positionCount < MaxPoints &&
-                Vector3.DistanceSquared(line.GetPosition(line.positionCount - 2), p) >= PointSpacing * PointSpacing)
-                line.AddPosition(p);
+            if (line.positionCount < MaxPoints && Bends(line, p)) line.AddPosition(p);
             if (t.finished || t.left) continue;
             if (p.Y < _lowest - FallMargin)
             {
@@ -137,6 +135,30 @@ public sealed class RunRecorder : Behaviour
             if (t.still >= StillSeconds) Leave(t, p);
         }
     }
+
+    /// <summary>
+    /// True when the live end should stay as a point: it is far enough from the last point and
+    /// turns away from the trail's last straight piece (or that piece grows long). Straight runs
+    /// cost two points, so a minute of rolling stays a few hundred points a ball.
+    /// </summary>
+    private static bool Bends(LineRenderer line, Vector3 p)
+    {
+        var n = line.positionCount;
+        var a = line.GetPosition(n - 2);
+        var d = p - a;
+        var length = d.Length();
+        if (length < PointSpacing) return false;
+        if (n < 3 || length > MaxStraight) return true;
+        var before = a - line.GetPosition(n - 3);
+        var b = before.Length();
+        if (b < 1e-6f) return true;
+        return Vector3.Dot(before, d) < MathF.Cos(BendDegrees * MathF.PI / 180f) * b * length;
+    }
+
+    /// <summary>A turn sharper than this keeps a point.</summary>
+    public const float BendDegrees = 3f;
+
+    public const float MaxStraight = 1.5f;
 
     /// <summary>The live end follows the ball to where it is drawn.</summary>
     protected override void LateUpdate()

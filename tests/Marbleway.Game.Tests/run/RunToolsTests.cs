@@ -187,10 +187,10 @@ public class RunToolsTests
         // The tower's own ball, the two on the track and the one beside it.
         Assert.Equal(4, recorder.tracks.Count);
         var rolled = recorder.tracks.Single(t => t.name?.bname == "Wood");
-        Assert.True(rolled.line.positionCount > 20, $"{rolled.line.positionCount} points");
+        Assert.True(rolled.line.positionCount > 8, $"{rolled.line.positionCount} points");
         Assert.Equal(rolled.ball.transform.position, rolled.line.GetPosition(rolled.line.positionCount - 1));
         for (var i = 1; i < rolled.line.positionCount - 1; i++)
-            Assert.True(Vector3.Distance(rolled.line.GetPosition(i - 1), rolled.line.GetPosition(i)) < 0.6f);
+            Assert.True(Vector3.Distance(rolled.line.GetPosition(i - 1), rolled.line.GetPosition(i)) <= RunRecorder.MaxStraight + 0.1f);
         Assert.True(run.Host.StepUntil(() => recorder.tracks.Any(t => t.left), 60 * 10));
 
         var comet = recorder.tracks.Single(t => t.name?.bname == "Comet");
