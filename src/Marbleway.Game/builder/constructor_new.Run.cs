@@ -9,8 +9,16 @@ namespace Marbleway.Game.builder;
 /// <summary>The run: physics on and off, following balls, the finish list.</summary>
 public sealed partial class constructor_new
 {
+    /// <summary>A run is on: from <see cref="StartGame"/> until <see cref="StopGame"/>.</summary>
+    public bool IsRunning => _running;
+
+    private bool _running;
+
     public void StartGame()
     {
+        // The run button is the only way in; a second start would record mid-run poses as the ones to restore.
+        if (_running) return;
+        _running = true;
         foreach (var block in Object.FindObjectsOfType<phys_object>())
         {
             block.StartGame();
@@ -29,6 +37,7 @@ public sealed partial class constructor_new
 
     public void StopGame()
     {
+        _running = false;
         foreach (var block in Object.FindObjectsOfType<phys_object>()) block.StopGame();
         foreach (var ball in Object.FindObjectsOfType<ball_name>()) ball.StopGame();
         ClearFinishInfo();
@@ -41,6 +50,14 @@ public sealed partial class constructor_new
         Show(FinishPanel(), false);
         PlayButton();
         orbit_camera?.SetFolow(root_obj, false);
+    }
+
+    /// <summary>A failed physics step ends the run: every block goes back to its recorded pose, and the track stays.</summary>
+    private void PhysicsFailed(Exception e)
+    {
+        if (!_running) return;
+        Debug.LogError($"the run stopped because a physics step failed: {e.Message}");
+        StopGame();
     }
 
     public void FolowNextBall()
