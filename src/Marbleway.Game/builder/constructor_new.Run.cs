@@ -28,6 +28,9 @@ public sealed partial class constructor_new
         foreach (var point in AttachmentPoints()) point.gameObject.SetActive(false);
         foreach (var fan in Object.FindObjectsOfType<fun>()) fan.StartGame();
         foreach (var gun in Object.FindObjectsOfType<cannon>()) gun.StartGame();
+        // The older builder starts these with a message that this one never sends.
+        foreach (var mover in Object.FindObjectsOfType<moved_obj>()) mover.StartGame();
+        foreach (var deco in Object.FindObjectsOfType<helloween_act>()) deco.StartGame();
         Show(constructor_build, false);
         Show(game_gui, true);
         Show(FinishPanel(), true);
@@ -44,6 +47,8 @@ public sealed partial class constructor_new
         foreach (var point in AttachmentPoints()) point.gameObject.SetActive(true);
         foreach (var fan in Object.FindObjectsOfType<fun>()) fan.StopGame();
         foreach (var gun in Object.FindObjectsOfType<cannon>()) gun.StopGame();
+        foreach (var mover in Object.FindObjectsOfType<moved_obj>()) mover.StopGame();
+        foreach (var deco in Object.FindObjectsOfType<helloween_act>()) deco.StopGame();
         balls.Clear();
         Show(constructor_build, true);
         Show(game_gui, false);
