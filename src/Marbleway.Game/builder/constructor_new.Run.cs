@@ -50,7 +50,8 @@ public sealed partial class constructor_new
         foreach (var mover in Object.FindObjectsOfType<moved_obj>()) mover.StopGame();
         foreach (var deco in Object.FindObjectsOfType<helloween_act>()) deco.StopGame();
         balls.Clear();
-        Show(constructor_build, true);
+        // A naming window opened during the run stays on top; its close brings the tools back.
+        Show(constructor_build, ball_name_window is not { activeSelf: true });
         Show(game_gui, false);
         Show(FinishPanel(), false);
         PlayButton();

@@ -66,6 +66,24 @@ public class RunSafetyTests
     }
 
     [Fact]
+    public void Stopping_with_the_naming_window_open_keeps_the_tools_away_until_it_closes()
+    {
+        using var b = new BuilderSaves();
+        var cons = b.Cons;
+        var ball = HangingBall(b);
+        cons.StartGame();
+        BuilderHost.Click(b.Host, BuilderHost.VisiblePoint(ball.gameObject));
+
+        BuilderHost.Click(b.Host, BuilderHost.ScreenPoint(Ui(cons, "game/stop")));
+        Assert.False(cons.IsRunning);
+        Assert.True(cons.ball_name_window!.activeSelf);
+        Assert.False(cons.constructor_build!.activeSelf);
+
+        cons.SetBallNameEnd();
+        Assert.True(cons.constructor_build.activeSelf);
+    }
+
+    [Fact]
     public void A_physics_step_that_fails_stops_the_run_puts_the_blocks_back_and_the_game_goes_on()
     {
         using var b = new BuilderSaves();
