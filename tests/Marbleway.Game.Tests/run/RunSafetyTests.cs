@@ -24,10 +24,11 @@ public class RunSafetyTests
     }
 
     [Theory]
-    [InlineData("ok")]
-    [InlineData("cancel")]
-    [InlineData("escape")]
-    public void Naming_a_ball_during_a_run_returns_to_the_run_screen_and_the_next_run_starts_clean(string close)
+    [InlineData("ok", false)]
+    [InlineData("cancel", true)]
+    [InlineData("escape", false)]
+    [InlineData("ok", true)]
+    public void Naming_a_ball_during_a_run_returns_to_the_run_screen_and_the_next_run_starts_clean(string close, bool tap)
     {
         using var b = new BuilderSaves();
         var cons = b.Cons;
@@ -36,7 +37,18 @@ public class RunSafetyTests
         BuilderHost.Click(b.Host, BuilderHost.ScreenPoint(Ui(cons, "constructor/building/run")));
         Assert.True(cons.IsRunning);
 
-        BuilderHost.Click(b.Host, BuilderHost.VisiblePoint(ball.gameObject));
+        var at = BuilderHost.VisiblePoint(ball.gameObject);
+        if (tap)
+        {
+            b.Host.Input.BeginTouch(0, at.X, at.Y);
+            b.Host.StepInput();
+            b.Host.Input.EndTouch(0);
+            b.Host.StepInput();
+        }
+        else
+        {
+            BuilderHost.Click(b.Host, at);
+        }
         Assert.True(cons.ball_name_window!.activeSelf);
         switch (close)
         {
