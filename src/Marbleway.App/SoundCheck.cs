@@ -21,6 +21,7 @@ public static class SoundCheck
     /// </summary>
     public const double Threshold = 0.7;
 
+    // About 93 ms: long enough to be unmistakable, short enough to fit between two dropouts.
     private const int Window = 4096;
 
     private const float SilentPeak = 1e-4f;

@@ -23,7 +23,7 @@ public sealed class helloween_act : Behaviour
         if (box is not null) box.enabled = true;
     }
 
-    /// <summary>The current builder's run start: the zone waits for balls.</summary>
+    /// <summary>The track builder's run start: the zone waits for balls.</summary>
     public void StartGame() => NewParent();
 
     public void StopGame()

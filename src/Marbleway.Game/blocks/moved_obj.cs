@@ -26,13 +26,13 @@ public sealed class moved_obj : Behaviour
     // physics step, and a frame may pass without one.
     private Quaternion? _asked;
 
-    // The current builder's run: the programme as it stood and the rod's pose, both given back at the stop.
+    // A run of the track builder: the programme as it stood and the rod's pose, both given back at the stop.
     private List<MovedKey>? _programme;
     private Quaternion _rodRest;
 
     protected override void Awake() => body = transform.Find("shtock")?.GetComponent<Rigidbody>();
 
-    /// <summary>The current builder's run start: plays the programme from its first key.</summary>
+    /// <summary>The track builder's run start: plays the programme from its first key.</summary>
     public void StartGame()
     {
         if (_programme is not null) return;
