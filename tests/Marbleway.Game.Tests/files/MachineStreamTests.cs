@@ -108,6 +108,11 @@ public class MachineStreamTests
         Assert.Equal(m.chaild_of, back.chaild_of);
         Assert.Null(back.motor);
 
+        // A motor array of its own length is kept as it is, too.
+        m.motor = [null, new Motor()];
+        var withMotors = SaveStream.ReadMachine(SaveStream.Write(m))!;
+        Assert.Equal([false, true], withMotors.motor!.Select(x => x != null));
+
         m.obj_pos_x = null!;
         var e = Assert.Throws<ArgumentException>(() => SaveStream.Write(m));
         Assert.Contains("obj_pos_x is null", e.Message);
