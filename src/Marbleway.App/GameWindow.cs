@@ -40,7 +40,7 @@ public static class GameWindow
             var quit = false;
             if (script is not null && scripted is not null) shot = script.BeforeFrame(scripted, context.Render.Height, out quit);
             if (quit) break;
-            context.RunFrame(scripted is not null ? GameHost.FrameTime : context.Render.FrameTime);
+            RunFrame(context, scripted is not null ? GameHost.FrameTime : context.Render.FrameTime);
             frame++;
             if (shot is not null) Capture(shot);
             if (options.Frames > 0 && frame >= options.Frames)
@@ -51,6 +51,19 @@ public static class GameWindow
         }
         if (options.Frames == 0 && options.Screenshot is not null) Capture(options.Screenshot);
         return 0;
+    }
+
+    /// <summary>A frame that throws is logged and the next one runs: the player keeps the game and the track.</summary>
+    private static void RunFrame(EngineContext context, float dt)
+    {
+        try
+        {
+            context.RunFrame(dt);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 
     private static void Capture(string path)

@@ -11,6 +11,7 @@ public sealed class BackendContractTests
 
     [Theory]
     [MemberData(nameof(TestBackend.Kinds), MemberType = typeof(TestBackend))]
+    [PostgresData]
     public async Task Records_are_written_read_updated_and_removed(BackendKind kind)
     {
         await using var w = await TestBackend.StartAsync(kind);
@@ -48,6 +49,7 @@ public sealed class BackendContractTests
 
     [Theory]
     [MemberData(nameof(TestBackend.Kinds), MemberType = typeof(TestBackend))]
+    [PostgresData]
     public async Task Children_ordered_by_rating_ascending_with_equal_ratings_by_key(BackendKind kind)
     {
         await using var w = await TestBackend.StartAsync(kind);
@@ -80,6 +82,7 @@ public sealed class BackendContractTests
 
     [Theory]
     [MemberData(nameof(TestBackend.Kinds), MemberType = typeof(TestBackend))]
+    [PostgresData]
     public async Task Files_are_uploaded_downloaded_within_a_limit_and_deleted_by_folder(BackendKind kind)
     {
         await using var w = await TestBackend.StartAsync(kind);
@@ -107,6 +110,7 @@ public sealed class BackendContractTests
 
     [Theory]
     [MemberData(nameof(TestBackend.Kinds), MemberType = typeof(TestBackend))]
+    [PostgresData]
     public async Task Thousand_concurrent_increments_from_fifty_clients_all_count(BackendKind kind)
     {
         await using var w = await TestBackend.StartAsync(kind);
@@ -123,6 +127,7 @@ public sealed class BackendContractTests
 
     [Theory]
     [MemberData(nameof(TestBackend.Kinds), MemberType = typeof(TestBackend))]
+    [PostgresData]
     public async Task Contending_transactions_lose_no_update(BackendKind kind)
     {
         await using var w = await TestBackend.StartAsync(kind);
@@ -142,6 +147,7 @@ public sealed class BackendContractTests
 
     [Theory]
     [MemberData(nameof(TestBackend.Kinds), MemberType = typeof(TestBackend))]
+    [PostgresData]
     public async Task Results_arrive_on_worker_threads_and_bad_input_fails_with_a_reason(BackendKind kind)
     {
         await using var w = await TestBackend.StartAsync(kind);

@@ -33,12 +33,11 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>A client holding the operator key (embedded: the same store).</summary>
     public WorkshopBackend Operator { get; private set; } = null!;
 
+    /// <summary>The backends every machine has; PostgreSQL comes as a row of its own (<see cref="PostgresDataAttribute"/>).</summary>
     public static IEnumerable<object[]> Kinds()
     {
         yield return [BackendKind.Embedded];
         yield return [BackendKind.ServerSqlite];
-        if (TestPostgres.Available)
-            yield return [BackendKind.ServerPostgres];
     }
 
     public static async Task<TestBackend> StartAsync(BackendKind kind)

@@ -43,6 +43,8 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
                 return null;
             }
             Raylib.PlayAudioStream(stream);
+            // The one sign in the log that sound can be heard; a silent game says why above.
+            Debug.Log($"audio device open: {sampleRate} Hz, {channels} channels");
             return new RaylibAudioOutput(stream, channels);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

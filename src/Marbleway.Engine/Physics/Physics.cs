@@ -48,6 +48,19 @@ public static class Physics
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = LayerMask.DefaultRaycastLayers) =>
         World.OverlapSphere(position, radius, layerMask).Length > 0;
 
+    /// <summary>
+    /// Raised after a physics step threw. The exception is logged; the frame goes on without
+    /// further steps, and bodies the failed step left broken take whatever pose their owner sets.
+    /// </summary>
+    public static event Action<Exception>? stepFailed
+    {
+        add => EngineContext.Require().PhysicsStepFailed += value;
+        remove
+        {
+            if (EngineContext.Current is { } context) context.PhysicsStepFailed -= value;
+        }
+    }
+
     /// <summary>Pushes changed transforms to their bodies now; queries and steps do this themselves.</summary>
     public static void SyncTransforms() => World.SyncTransforms();
 }

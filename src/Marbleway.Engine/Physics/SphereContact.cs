@@ -239,17 +239,22 @@ internal static class SphereContact
             case TriangleShape tri:
                 tri.GetWorldVertices(out var ta, out var tb, out var tc);
                 q = ClosestOnTriangle(p, ta, tb, tc);
-                return (p - q).LengthSquared() > 1e-12f;
+                return Apart(p, q);
             case BoxShape box:
-                return ClosestOnBox(box.Size * 0.5f, body.Position, JMatrix.CreateFromQuaternion(body.Orientation), p, out q);
+                return ClosestOnBox(box.Size * 0.5f, body.Position, JMatrix.CreateFromQuaternion(body.Orientation), p, out q)
+                    && Apart(p, q);
             case TransformedShape { OriginalShape: BoxShape inner } t:
                 var rot = JMatrix.CreateFromQuaternion(body.Orientation);
                 var centre = body.Position + JVector.Transform(t.Translation, rot);
-                return ClosestOnBox(inner.Size * 0.5f, centre, rot * t.Transformation, p, out q);
+                return ClosestOnBox(inner.Size * 0.5f, centre, rot * t.Transformation, p, out q) && Apart(p, q);
             default:
                 return false;
         }
     }
+
+    // A centre exactly on the surface has no direction to the closest point; the general
+    // solver's contact stands then (a zero normal would turn the body's velocity into NaN).
+    private static bool Apart(in JVector p, in JVector q) => (p - q).LengthSquared() > 1e-12f;
 
     private static bool ClosestOnBox(in JVector half, in JVector centre, in JMatrix rot, in JVector p, out JVector q)
     {

@@ -160,15 +160,22 @@ public sealed class EngineContext : IDisposable
         while (t.FixedAccumulator >= t.fixedDeltaTime * 0.9999 && steps < t.maxFixedStepsPerFrame)
         {
             t.InFixedStep = true;
+            var stepped = true;
             try
             {
                 Scene.RunFixedUpdate();
-                Physics.Step(t.fixedDeltaTime);
-                Physics.DispatchCallbacks();
+                stepped = StepPhysics(t.fixedDeltaTime);
+                if (stepped) Physics.DispatchCallbacks();
             }
             finally
             {
                 t.InFixedStep = false;
+            }
+            if (!stepped)
+            {
+                // No further steps this frame: the listeners have had their chance to mend the world.
+                t.FixedAccumulator = 0f;
+                break;
             }
             Routines.ResumeFixed();
             t.FixedAccumulator -= t.fixedDeltaTime;
@@ -177,20 +184,81 @@ public sealed class EngineContext : IDisposable
         if (steps == t.maxFixedStepsPerFrame) t.FixedAccumulator = Math.Min(t.FixedAccumulator, t.fixedDeltaTime);
 
         t.time += t.deltaTime;
-        Ui.ProcessEvents();
+        // Components and routines guard their own calls; these stages are guarded here, so one
+        // fault costs at most the rest of its stage, never the frame loop.
+        try
+        {
+            Ui.ProcessEvents();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
         Scene.RunStarts();
         Scene.RunUpdate();
         Routines.ResumeFrame();
         Scene.RunLateUpdate();
-        Audio.Update();
+        try
+        {
+            Audio.Update();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
         Scene.RunDestroyQueue();
 
-        Render.Render();
-        Routines.ResumeEndOfFrame();
-        Render.Present();
+        try
+        {
+            Render.Render();
+            Routines.ResumeEndOfFrame();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        finally
+        {
+            try
+            {
+                Render.Present();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
         Scene.RunDestroyQueue();
 
         if (_pendingSceneLoad is { } next) LoadSceneNow(next);
+    }
+
+    /// <summary>Raised on the main thread after a physics step threw; the exception is already logged.</summary>
+    internal event Action<Exception>? PhysicsStepFailed;
+
+    private bool StepPhysics(float dt)
+    {
+        try
+        {
+            Physics.Step(dt);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            foreach (var listener in PhysicsStepFailed?.GetInvocationList() ?? [])
+            {
+                try
+                {
+                    ((Action<Exception>)listener)(e);
+                }
+                catch (Exception inner)
+                {
+                    Debug.LogException(inner);
+                }
+            }
+            return false;
+        }
     }
 
     public void Dispose()

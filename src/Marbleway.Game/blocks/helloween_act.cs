@@ -23,6 +23,14 @@ public sealed class helloween_act : Behaviour
         if (box is not null) box.enabled = true;
     }
 
+    /// <summary>The track builder's run start: the zone waits for balls.</summary>
+    public void StartGame() => NewParent();
+
+    public void StopGame()
+    {
+        if (box is not null) box.enabled = false;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("ball") || anim is null || anim.isPlaying) return;

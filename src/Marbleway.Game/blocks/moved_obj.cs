@@ -26,7 +26,38 @@ public sealed class moved_obj : Behaviour
     // physics step, and a frame may pass without one.
     private Quaternion? _asked;
 
+    // A run of the track builder: the programme as it stood and the rod's pose, both given back at the stop.
+    private List<MovedKey>? _programme;
+    private Quaternion _rodRest;
+
     protected override void Awake() => body = transform.Find("shtock")?.GetComponent<Rigidbody>();
+
+    /// <summary>The track builder's run start: plays the programme from its first key.</summary>
+    public void StartGame()
+    {
+        if (_programme is not null) return;
+        _programme = keys;
+        var rod = transform.Find("shtock");
+        _rodRest = rod is null ? Quaternion.Identity : rod.rotation;
+        cur_point = 0;
+        timer = 0f;
+        NewParent();
+    }
+
+    /// <summary>The run's stop: the motion ends and the rod stands as it stood at the start.</summary>
+    public void StopGame()
+    {
+        if (_programme is null) return;
+        keys = _programme;
+        _programme = null;
+        start = false;
+        cur_point = 0;
+        timer = 0f;
+        _asked = null;
+        if (transform.Find("shtock") is { } rod) rod.rotation = _rodRest;
+        // A turn still on its way would land after this and lean the rod again.
+        body?.MoveRotation(_rodRest);
+    }
 
     private void NewParent()
     {

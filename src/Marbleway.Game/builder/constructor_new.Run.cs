@@ -9,8 +9,16 @@ namespace Marbleway.Game.builder;
 /// <summary>The run: physics on and off, following balls, the finish list.</summary>
 public sealed partial class constructor_new
 {
+    /// <summary>A run is on: from <see cref="StartGame"/> until <see cref="StopGame"/>.</summary>
+    public bool IsRunning => _running;
+
+    private bool _running;
+
     public void StartGame()
     {
+        // The run button is the only way in; a second start would record mid-run poses as the ones to restore.
+        if (_running) return;
+        _running = true;
         foreach (var block in Object.FindObjectsOfType<phys_object>())
         {
             block.StartGame();
@@ -20,6 +28,9 @@ public sealed partial class constructor_new
         foreach (var point in AttachmentPoints()) point.gameObject.SetActive(false);
         foreach (var fan in Object.FindObjectsOfType<fun>()) fan.StartGame();
         foreach (var gun in Object.FindObjectsOfType<cannon>()) gun.StartGame();
+        // The older builder starts these with a message that this one never sends.
+        foreach (var mover in Object.FindObjectsOfType<moved_obj>()) mover.StartGame();
+        foreach (var deco in Object.FindObjectsOfType<helloween_act>()) deco.StartGame();
         StartRunTools();
         Show(constructor_build, false);
         Show(game_gui, true);
@@ -30,19 +41,31 @@ public sealed partial class constructor_new
 
     public void StopGame()
     {
+        _running = false;
         foreach (var block in Object.FindObjectsOfType<phys_object>()) block.StopGame();
         foreach (var ball in Object.FindObjectsOfType<ball_name>()) ball.StopGame();
         ClearFinishInfo();
         foreach (var point in AttachmentPoints()) point.gameObject.SetActive(true);
         foreach (var fan in Object.FindObjectsOfType<fun>()) fan.StopGame();
         foreach (var gun in Object.FindObjectsOfType<cannon>()) gun.StopGame();
+        foreach (var mover in Object.FindObjectsOfType<moved_obj>()) mover.StopGame();
+        foreach (var deco in Object.FindObjectsOfType<helloween_act>()) deco.StopGame();
         StopRunTools();
         balls.Clear();
-        Show(constructor_build, true);
+        // A naming window opened during the run stays on top; its close brings the tools back.
+        Show(constructor_build, ball_name_window is not { activeSelf: true });
         Show(game_gui, false);
         Show(FinishPanel(), false);
         PlayButton();
         orbit_camera?.SetFolow(root_obj, false);
+    }
+
+    /// <summary>A failed physics step ends the run: every block goes back to its recorded pose, and the track stays.</summary>
+    private void PhysicsFailed(Exception e)
+    {
+        if (!_running) return;
+        Debug.LogError($"the run stopped because a physics step failed: {e.Message}");
+        StopGame();
     }
 
     public void FolowNextBall()

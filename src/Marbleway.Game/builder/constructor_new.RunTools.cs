@@ -34,12 +34,9 @@ public sealed partial class constructor_new
     /// <summary>The save (or downloaded track) the best times belong to; none for a new track.</summary>
     public string? best_track;
 
-    private bool _running;
     private RunRecorder? _recorder;
     private BestTimes? _best;
     private int _constructionPrint;
-
-    public bool IsRunning => _running;
 
     public RunRecorder Recorder
     {
@@ -98,7 +95,6 @@ public sealed partial class constructor_new
     /// <summary>Called as the run starts, after the balls are found.</summary>
     private void StartRunTools()
     {
-        _running = true;
         run_paused = false;
         ApplyRunSpeed();
         Recorder.Begin(balls, LowestBlock());
@@ -108,7 +104,6 @@ public sealed partial class constructor_new
 
     private void StopRunTools()
     {
-        _running = false;
         run_paused = false;
         // Outside a run the builder's own motion (gizmo, camera glides) runs at the normal pace.
         Time.timeScale = 1f;

@@ -226,15 +226,23 @@ public sealed partial class constructor_new
     {
         state = ConstructorState.building;
         temp_ball_name = null;
-        Show(constructor_build, true);
-        Show(ball_name_window, false);
+        CloseBallNameWindow();
     }
 
     public void CanselSetBallName()
     {
         if (temp_ball_name) temp_ball_name!.SetBallName("");
         state = ConstructorState.building;
-        Show(constructor_build, true);
+        CloseBallNameWindow();
+    }
+
+    /// <summary>
+    /// Back to the screen the window was opened from. During a run that is the run screen: the
+    /// building tools would load, duplicate or delete blocks the run has no recorded pose for.
+    /// </summary>
+    private void CloseBallNameWindow()
+    {
+        Show(constructor_build, !_running);
         Show(ball_name_window, false);
     }
 

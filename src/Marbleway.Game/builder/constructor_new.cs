@@ -192,7 +192,10 @@ public sealed partial class constructor_new : Behaviour
         CheckForTempFile();
         LabelStandingBalls();
         CheckWatsNew();
+        Physics.stepFailed += PhysicsFailed;
     }
+
+    protected override void OnDestroy() => Physics.stepFailed -= PhysicsFailed;
 
     /// <summary>Sets the saves folder and makes sure it exists.</summary>
     public void CheckDirectories()

@@ -15,6 +15,9 @@ public sealed class phys_object : Behaviour
     /// <summary>The block is a ball: the run lists it for camera following.</summary>
     public bool is_ball;
 
+    // A block that missed the start of the run has no pose to go back to; the origin is none.
+    private bool _recorded;
+
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
@@ -25,6 +28,7 @@ public sealed class phys_object : Behaviour
     {
         start_pos = transform.position;
         start_rot = transform.rotation;
+        _recorded = true;
         if (body is null) return;
         if (is_ball) MakeMarble();
         body.isKinematic = false;
@@ -39,6 +43,7 @@ public sealed class phys_object : Behaviour
             body.velocity = Vector3.Zero;
             body.angularVelocity = Vector3.Zero;
         }
+        if (!_recorded) return;
         transform.rotation = start_rot;
         transform.position = start_pos;
     }

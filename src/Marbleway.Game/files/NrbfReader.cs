@@ -209,7 +209,7 @@ internal sealed class NrbfReader
         }
         for (var s = 0; s < cls.Members.Length; s++)
         {
-            if (s != cls.OptionalSlot && Array.IndexOf(slots, s) < 0)
+            if (!cls.Members[s].Optional && Array.IndexOf(slots, s) < 0)
                 Reject($"class '{name}' lacks member '{cls.Members[s].Name}'");
         }
         if (withLibrary)

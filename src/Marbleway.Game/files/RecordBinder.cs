@@ -97,9 +97,10 @@ internal static class RecordBinder
             m.buttons = buttons;
         }
 
+        // No motor member, or a null one: the machine has no motor array.
         var motorId = r.Slot(root, 12);
-        if (motorId == 0)
-            Fail("the machine's motor array is null");
+        m.motor = null;
+        if (motorId != 0)
         {
             var a = r.OfKind(motorId, EntryKind.ClassArray, "motor");
             if (r.Entries[a].Element != "Motor")

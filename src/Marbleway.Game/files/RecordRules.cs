@@ -23,26 +23,27 @@ internal static class RecordRules
         return null;
     }
 
-    /// <summary>The arrays are parallel, so they must all be there and of one length.</summary>
+    /// <summary>
+    /// The arrays must be there, the motor array excepted. Their lengths may differ: files of
+    /// older versions hold such machines, and whoever uses entry i takes what is there (the
+    /// conversion reads a missing position or angle as 0).
+    /// </summary>
     public static string? Check(machine m)
     {
-        if (m.object_tupe == null)
-            return "the machine's object_tupe is null";
-        var n = m.object_tupe.Length;
         (string Name, Array? Value)[] arrays =
         [
-            ("device_id", m.device_id),
+            ("object_tupe", m.object_tupe), ("device_id", m.device_id),
             ("obj_pos_x", m.obj_pos_x), ("obj_pos_y", m.obj_pos_y), ("obj_pos_z", m.obj_pos_z),
             ("obj_rot_x", m.obj_rot_x), ("obj_rot_y", m.obj_rot_y), ("obj_rot_z", m.obj_rot_z),
-            ("chaild_of", m.chaild_of), ("motor", m.motor),
+            ("chaild_of", m.chaild_of),
         ];
         foreach (var (name, value) in arrays)
         {
             if (value == null)
                 return $"the machine's {name} is null";
-            if (value.Length != n)
-                return $"the machine's {name} holds {value.Length} entries, object_tupe {n}";
         }
+        if (m.motor == null)
+            return null;
         // Motors may share one key list; each list is looked at once.
         var seen = new HashSet<List<MovedKey>>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < m.motor.Length; i++)

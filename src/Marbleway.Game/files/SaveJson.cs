@@ -109,6 +109,12 @@ internal static class SaveJson
             w.WriteEndArray();
         }
         w.WritePropertyName("motor");
+        if (m.motor == null)
+        {
+            w.WriteNullValue();
+            w.WriteEndObject();
+            return;
+        }
         w.WriteStartArray();
         foreach (var motor in m.motor)
         {
@@ -307,7 +313,12 @@ internal static class SaveJson
                     };
                 }
             }
-            var motors = Array(o[12], "$.motor", nullable: false)!;
+            var motors = Array(o[12], "$.motor", nullable: true);
+            if (motors == null)
+            {
+                m.motor = null;
+                return m;
+            }
             m.motor = new Motor?[motors.Count];
             for (var i = 0; i < motors.Count; i++)
             {

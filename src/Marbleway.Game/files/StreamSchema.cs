@@ -16,10 +16,13 @@ internal enum MemberKind : byte
     SingleArray,
 }
 
-internal sealed class MemberSchema(string name, MemberKind kind, string? typeName = null)
+internal sealed class MemberSchema(string name, MemberKind kind, string? typeName = null, bool optional = false)
 {
     public readonly string Name = name;
     public readonly MemberKind Kind = kind;
+
+    /// <summary>A class record may leave the member out; it then reads as 0 or null.</summary>
+    public readonly bool Optional = optional;
 
     /// <summary>The class name in the member's type information (element class for a list).</summary>
     public readonly string? TypeName = typeName;
@@ -36,9 +39,6 @@ internal sealed class ClassSchema
     /// <summary>For the platform list: its element class name; the class name then carries the library.</summary>
     public readonly string? ListElement;
 
-    /// <summary>The list's change count: read if present, never required.</summary>
-    public readonly int OptionalSlot = -1;
-
     public bool IsList => ListElement != null;
 
     ClassSchema(string name, string? listElement, MemberSchema[] members)
@@ -46,8 +46,6 @@ internal sealed class ClassSchema
         Name = name;
         ListElement = listElement;
         Members = members;
-        if (listElement != null)
-            OptionalSlot = 2;
     }
 
     public static ClassSchema Class(string name, params MemberSchema[] members) => new(name, null, members);
@@ -58,7 +56,8 @@ internal sealed class ClassSchema
         [
             new("_items", MemberKind.Class, element + "[]"),
             new("_size", MemberKind.Int32),
-            new("_version", MemberKind.Int32),
+            // The list's change count: read if present, never required.
+            new("_version", MemberKind.Int32, optional: true),
         ]);
 
     public int SlotOf(string member)
@@ -167,7 +166,8 @@ internal sealed class StreamSchema
         new("chaild_of", MemberKind.Int32Array),
         new("custom_buttons_count", MemberKind.Int32),
         new("buttons", MemberKind.Class, "CustomButton[]"),
-        new("motor", MemberKind.Class, "Motor[]"));
+        // Machines of older versions carry no keyframes at all.
+        new("motor", MemberKind.Class, "Motor[]", optional: true));
 
     // The classes of the player's store.
     public static readonly ClassSchema VoteClass = ClassSchema.Class("Vote",

@@ -4,7 +4,8 @@ namespace Marbleway.Game.files;
 
 /// <summary>
 /// One save of the legacy builder. The arrays are parallel: entry i of each describes the same
-/// object of the machine, in depth-first order with the machine root first.
+/// object of the machine, in depth-first order with the machine root first. Files of older
+/// versions may hold arrays shorter or longer than <see cref="object_tupe"/>, and no motor array.
 /// </summary>
 public class machine
 {
@@ -22,5 +23,6 @@ public class machine
     public int[] chaild_of = new int[0];
     public int custom_buttons_count;
     public CustomButton?[]? buttons;
-    public Motor?[] motor = new Motor?[0];
+    /// <summary>Null when the file has no motor array.</summary>
+    public Motor?[]? motor = new Motor?[0];
 }

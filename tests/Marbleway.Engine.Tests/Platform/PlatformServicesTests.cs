@@ -166,4 +166,42 @@ public class PlatformServicesTests
             Assert.Contains("bad thing", text);
         }
     }
+
+    [Fact]
+    public void The_log_file_keeps_the_last_lines_within_its_size_and_moves_older_ones_aside_once()
+    {
+        using var engine = GameHost.Headless();
+        var log = Path.Combine(engine.DataDir, "log.txt");
+        var older = Path.Combine(engine.DataDir, "log.1.txt");
+        engine.Context.Log.MaxFileBytes = 4096;
+        for (var i = 0; i < 200; i++) Debug.Log($"line {i:D3} " + new string('x', 60));
+
+        Assert.InRange(new FileInfo(log).Length, 1, 4096);
+        Assert.InRange(new FileInfo(older).Length, 4096 - 200, 4096);
+        Assert.Single(Directory.GetFiles(engine.DataDir, "log*"), f => f != log);
+        // The two files hold the latest lines, in order and without a gap.
+        var kept = File.ReadAllLines(older).Concat(File.ReadAllLines(log)).Select(l => int.Parse(l.Split("line ")[1][..3])).ToList();
+        Assert.Equal(199, kept[^1]);
+        Assert.Equal(Enumerable.Range(kept[0], kept.Count), kept);
+        Assert.True(kept.Count > 4096 / 100, $"{kept.Count} lines kept");
+    }
+
+    [Fact]
+    public void A_log_file_left_full_by_the_last_session_is_moved_aside_at_the_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mw-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "log.txt"), new string('o', 3 * 1024 * 1024));
+            using (GameHost.Headless(dir))
+                Debug.Log("new session");
+            Assert.Equal(3 * 1024 * 1024, new FileInfo(Path.Combine(dir, "log.1.txt")).Length);
+            Assert.EndsWith("new session", File.ReadAllText(Path.Combine(dir, "log.txt")).TrimEnd());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -28,9 +28,19 @@ public class BuilderStartupTests
         using var host = BuilderHost.Start();
         var cons = BuilderHost.Cons;
         foreach (var field in ScreenFields)
-            Assert.True(typeof(constructor_new).GetField(field)!.GetValue(cons) is not null, $"{field} was not found");
-        // 38 single objects plus the category lists make the 39 entries of the path table.
-        Assert.Equal(39, ScreenFields.Length + 1);
+        {
+            var found = typeof(constructor_new).GetField(field)!.GetValue(cons);
+            var go = found as GameObject ?? (found as Component)?.gameObject;
+            Assert.True(go is not null, $"{field} was not found");
+            Assert.True(go.transform.IsChildOf(cons.transform), $"{field} is not under the controller");
+        }
+        // Every screen field of the controller is looked up by path: the 38 single objects and the
+        // category lists make its 39 screen objects. The root object is found by its marker instead.
+        Type[] screenTypes = [typeof(GameObject), typeof(Image), typeof(Animation), typeof(InputField), typeof(obj_categorie[])];
+        var screenFields = typeof(constructor_new).GetFields()
+            .Where(f => screenTypes.Contains(f.FieldType) && f.Name != nameof(constructor_new.root_obj)).Select(f => f.Name).ToList();
+        Assert.Equal(ScreenFields.Append(nameof(constructor_new.constructor_build_categories)).Order(), screenFields.Order());
+        Assert.Equal(39, screenFields.Count);
         Assert.Equal(5, cons.constructor_build_categories.Length);
         Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Error && e.Text.Contains("builder screen"));
 
@@ -53,7 +63,15 @@ public class BuilderStartupTests
         var cons = BuilderHost.Cons;
         Assert.NotEmpty(cons.all_objs);
         Assert.Same(cons.all_objs[0], cons.obj_for_build);
-        Assert.Same(cons.GetObjIcon(cons.all_objs[0].name), cons.constructor_obj_for_build_icon!.texture);
+        // Headless runs register no icons: with one for the first block, selecting it as the
+        // start-up does shows that icon, and a block without one shows none.
+        var image = cons.constructor_obj_for_build_icon!;
+        var icon = new Texture2D(4, 4) { name = cons.all_objs[0].name };
+        cons.icons = [icon];
+        cons.SelectBuildingObj(cons.all_objs[1].name);
+        Assert.Equal((null, false), (image.texture, image.enabled));
+        cons.SelectBuildingObj(cons.all_objs[0].name);
+        Assert.Equal((icon, true), (image.texture, image.enabled));
         for (var i = 1; i < cons.all_objs.Length; i++)
             Assert.True(cons.all_objs[i - 1].GetComponent<obj_info>()!.sort_index <= cons.all_objs[i].GetComponent<obj_info>()!.sort_index);
 

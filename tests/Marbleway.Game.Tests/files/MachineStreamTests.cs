@@ -73,9 +73,9 @@ public class MachineStreamTests
         Assert.Equal([1, -1], back.buttons[0]!.directs!);
         Assert.Empty(back.buttons[2]!.objs_indexies!);
         Assert.Null(back.buttons[2]!.directs);
-        Assert.Equal([false, false, true, true, false], back.motor.Select(x => x != null));
-        Assert.Null(back.motor[3]!.keys);
-        var keys = back.motor[2]!.keys!;
+        Assert.Equal([false, false, true, true, false], back.motor!.Select(x => x != null));
+        Assert.Null(back.motor![3]!.keys);
+        var keys = back.motor![2]!.keys!;
         Assert.Equal([(1, 90f, 0.5f), (-1, 0f, 1.25f)], keys.Select(k => (k.direction, k.value, k.time)));
     }
 
@@ -87,25 +87,35 @@ public class MachineStreamTests
         NrbfCrossCheck.Machine(bytes, m);
         var back = SaveStream.ReadMachine(bytes)!;
         Assert.Empty(back.object_tupe);
-        Assert.Empty(back.motor);
+        Assert.Empty(back.motor!);
         Assert.Null(back.buttons);
     }
 
     [Fact]
-    public void Arrays_of_different_lengths_are_refused_by_the_writer_and_rejected_by_the_reader()
+    public void Arrays_of_other_lengths_and_no_motor_array_write_and_read_back_as_they_are()
     {
         var m = Samples.Machine();
         m.obj_pos_y = [1, 2];
-        var e = Assert.Throws<ArgumentException>(() => SaveStream.Write(m));
-        Assert.Contains("obj_pos_y holds 2 entries", e.Message);
+        m.device_id = [];
+        m.chaild_of = [-1, 0, 0, 2, 3, 4, 5];
+        m.motor = null;
+        var bytes = SaveStream.Write(m);
+        NrbfCrossCheck.Machine(bytes, m);
 
-        // The same machine written by hand: two entries of obj_pos_y against five names.
-        var good = SaveStream.Write(Samples.Machine());
-        var at = good.AsSpan().IndexOf(new NrbfBytes().U8(15).I32(6).I32(5).U8(11).ToArray());
-        var bad = new NrbfBytes().U8(good[..at]).U8(15).I32(6).I32(2).U8(11).F32(1).F32(2)
-            .U8(good[(at + 10 + 20)..]).ToArray();
-        Assert.False(SaveStream.TryReadMachine(bad, out _, out var error));
-        Assert.Contains("obj_pos_y holds 2 entries, object_tupe 5", error);
+        Assert.True(SaveStream.TryReadMachine(bytes, out var back, out var error), error);
+        Assert.Equal([1f, 2f], back.obj_pos_y);
+        Assert.Empty(back.device_id);
+        Assert.Equal(m.chaild_of, back.chaild_of);
+        Assert.Null(back.motor);
+
+        // A motor array of its own length is kept as it is, too.
+        m.motor = [null, new Motor()];
+        var withMotors = SaveStream.ReadMachine(SaveStream.Write(m))!;
+        Assert.Equal([false, true], withMotors.motor!.Select(x => x != null));
+
+        m.obj_pos_x = null!;
+        var e = Assert.Throws<ArgumentException>(() => SaveStream.Write(m));
+        Assert.Contains("obj_pos_x is null", e.Message);
     }
 
     [Fact]

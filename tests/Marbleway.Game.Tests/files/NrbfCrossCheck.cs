@@ -95,6 +95,11 @@ internal static class NrbfCrossCheck
             }
         }
 
+        if (m.motor == null)
+        {
+            Assert.Null(root.GetArrayRecord("motor"));
+            return;
+        }
         var motors = ((SZArrayRecord<SerializationRecord>)root.GetArrayRecord("motor")!).GetArray();
         Assert.Equal(m.motor.Length, motors.Length);
         for (var i = 0; i < motors.Length; i++)

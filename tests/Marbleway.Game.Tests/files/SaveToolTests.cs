@@ -160,12 +160,13 @@ public sealed class SaveToolTests : IDisposable
     }
 
     [Fact]
-    public void Pack_refuses_a_machine_whose_arrays_differ_in_length()
+    public void Pack_refuses_a_machine_without_an_array_it_needs()
     {
-        var json = SaveJson.Write(Samples.Machine()).Replace("\"chaild_of\": [\n    -1,", "\"chaild_of\": [");
-        var (code, _, err) = Run("pack", "machine", File("m.json", json), Path.Combine(dir, "m.gn"));
+        var m = Samples.Machine();
+        m.obj_pos_x = null!;
+        var (code, _, err) = Run("pack", "machine", File("m.json", SaveJson.Write(m)), Path.Combine(dir, "m.gn"));
         Assert.Equal(2, code);
-        Assert.Contains("chaild_of holds 4 entries, object_tupe 5", err);
+        Assert.Contains("$.obj_pos_x must be an array", err);
     }
 
     [Theory]

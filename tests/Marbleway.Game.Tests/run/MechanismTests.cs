@@ -73,4 +73,54 @@ public class MechanismTests
         Assert.Contains(rig.Shots, s => s.Clip == SoundBank.Bumper);
         Assert.True(bumper.lit_mesh!.material.color.a < 1f);
     }
+
+    [Fact]
+    public void In_the_builder_a_run_rocks_the_mover_and_the_stop_sets_its_rod_back_for_the_next_run()
+    {
+        using var run = new BuilderRun();
+        var block = run.Cons.CreateObject(BlockCatalogue.All.Single(p => p.name == "mech_mover"), new Vector3(4f, 0.5f, 4f),
+            Quaternion.Identity, "id", false, "");
+        var mover = block.GetComponent<moved_obj>()!;
+        var rod = block.transform.Find("shtock")!;
+        var rest = rod.rotation;
+        run.Host.Step();
+
+        for (var pass = 0; pass < 2; pass++)
+        {
+            run.Cons.StartGame();
+            var lean = 0f;
+            for (var frame = 0; frame < 150; frame++)
+            {
+                run.Host.Step();
+                lean = MathF.Max(lean, MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(rest, rod.rotation)), 0f, 1f)) * 2f * MathEx.Rad2Deg);
+            }
+            // The first key's time is up after 2 s: the rod leans 20 degrees about the chute's axis.
+            Assert.Equal(20f, lean, 0.5f);
+            Assert.Equal(4, mover.keys.Count);
+            run.Cons.StopGame();
+            run.Host.Step(2);
+            Assert.Equal(3, mover.keys.Count);
+            Assert.True(Quaternion.Dot(rest, rod.rotation) > 0.99999f, $"rod at {rod.rotation}");
+        }
+    }
+
+    [Fact]
+    public void In_the_builder_a_run_wakes_the_pumpkin_and_a_marble_rolling_through_makes_it_hop()
+    {
+        using var run = new BuilderRun();
+        var block = run.Cons.CreateObject(BlockCatalogue.All.Single(p => p.name == "mech_pumpkin"), new Vector3(4f, 0.5f, 4f),
+            Quaternion.Identity, "id", false, "");
+        var deco = block.GetComponentInChildren<helloween_act>()!;
+        run.Host.Step();
+        Assert.False(deco.box!.enabled);
+
+        run.Cons.StartGame();
+        Assert.True(deco.box.enabled);
+        Marble(new Vector3(4f, 0.5f, 4.05f), 0.8f);
+        Assert.True(run.Host.StepUntil(() => deco.anim!.isPlaying, 120), "the pumpkin hops");
+        Assert.True(deco.aud!.isPlaying);
+
+        run.Cons.StopGame();
+        Assert.False(deco.box.enabled);
+    }
 }

@@ -29,15 +29,58 @@ public class LegacyConversionTests
         Assert.All(c.blocks, b => Assert.Equal((0f, 0f, 0f), (b.trs.xs, b.trs.ys, b.trs.zs)));
     }
 
-    [Fact]
-    public void Arrays_shorter_than_the_names_give_zeros_instead_of_failing()
+    /// <summary>
+    /// A machine file of an older version, written by hand: every array of its own length, and
+    /// the motor member left out of the class (<paramref name="motor"/> "none") or stored as null.
+    /// </summary>
+    internal static byte[] OldMachine(string?[] names, string?[] devices, float[][] posRot, int[] parents, string motor)
     {
-        var m = Samples.Machine();
-        m.obj_pos_z = [1f];
-        m.obj_rot_y = [];
-        var c = LegacyConversion.ToConstruction(m, null);
-        Assert.Equal(5, c.blocks.Count);
-        Assert.Equal(0f, c.blocks[4].trs.zp);
+        var members = new List<NrbfBytes.M>
+        {
+            NrbfBytes.Int("obj_count"), NrbfBytes.Strings("object_tupe"), NrbfBytes.Strings("device_id"),
+            NrbfBytes.Singles("obj_pos_x"), NrbfBytes.Singles("obj_pos_y"), NrbfBytes.Singles("obj_pos_z"),
+            NrbfBytes.Singles("obj_rot_x"), NrbfBytes.Singles("obj_rot_y"), NrbfBytes.Singles("obj_rot_z"),
+            NrbfBytes.Ints("chaild_of"), NrbfBytes.Int("custom_buttons_count"), NrbfBytes.Class("buttons", "CustomButton[]"),
+        };
+        if (motor == "null") members.Add(NrbfBytes.Class("motor", "Motor[]"));
+        var b = new NrbfBytes().Header().Library(2).ClassRecord(1, "machine", 2, members.ToArray()).I32(names.Length);
+        for (var id = 3; id <= 11; id++) b.Ref(id);
+        b.I32(0).Null();
+        if (motor == "null") b.Null();
+        var nextString = 100;
+        foreach (var (id, strings) in new[] { (3, names), (4, devices) })
+        {
+            b.U8(17).I32(id).I32(strings.Length);
+            foreach (var text in strings)
+                if (text is null) b.Null();
+                else b.String(nextString++, text);
+        }
+        for (var i = 0; i < 6; i++) b.U8(15).I32(5 + i).I32(posRot[i].Length).U8(11).Singles(posRot[i]);
+        b.U8(15).I32(11).I32(parents.Length).U8(8);
+        foreach (var p in parents) b.I32(p);
+        return b.End().ToArray();
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("null")]
+    public void An_old_machine_file_without_motors_and_with_short_arrays_converts_with_zeros_for_what_is_missing(string motor)
+    {
+        using var f = new Fixture(load: false);
+        var legacy = Legacy(f);
+        // Three names; one device id, two parents, positions and angles of one to four entries.
+        float[][] posRot = [[1f, 2f, 3f, 4f], [0.5f], [], [0f, 90f], [90f, 0f, 0f], [0f]];
+        File.WriteAllBytes(Path.Combine(legacy, "old.gn"), OldMachine(["root", "wheel", "axle"], ["d0"], posRot, [-1, 0], motor));
+
+        Assert.True(LegacyConversion.ConvertFile(f.DataDir, "old", "id", out var error), error);
+
+        var c = SaveStream.ReadConstruction(File.ReadAllBytes(SaveFolders.StreamOf(f.Saves, "old")))!;
+        Assert.Equal(["root", "wheel", "axle"], c.blocks.Select(x => x.name));
+        Assert.Equal([(1f, 0.5f, 0f), (2f, 0f, 0f), (3f, 0f, 0f)], c.blocks.Select(x => (x.trs.xp, x.trs.yp, x.trs.zp)));
+        // Angles (0, 90, 0) for the first entry, (90, 0, 0) for the second, none for the third.
+        Assert.Equal(0.7071068f, c.blocks[0].trs.ya, 6);
+        Assert.Equal(0.7071068f, c.blocks[1].trs.xa, 6);
+        Assert.Equal((0f, 0f, 0f, 1f), (c.blocks[2].trs.xa, c.blocks[2].trs.ya, c.blocks[2].trs.za, c.blocks[2].trs.wa));
     }
 
     [Fact]

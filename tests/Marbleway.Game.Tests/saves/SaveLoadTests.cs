@@ -326,7 +326,9 @@ public class SaveLoadTests
                 chaild_of = [-1, 0, 0],
                 motor = [null, null, null],
             };
-            File.WriteAllBytes(Path.Combine(legacy, "temp.gn"), SaveStream.Write(m));
+            // The autosave comes from an older version: no motor array, no device ids.
+            File.WriteAllBytes(Path.Combine(legacy, "temp.gn"), LegacyConversionTests.OldMachine(m.object_tupe, [],
+                [m.obj_pos_x, m.obj_pos_y, m.obj_pos_z, m.obj_rot_x, m.obj_rot_y, m.obj_rot_z], m.chaild_of, "none"));
             File.WriteAllBytes(Path.Combine(legacy, "car.gn"), SaveStream.Write(m));
         });
         b.Host.Step(2);
@@ -340,8 +342,10 @@ public class SaveLoadTests
         Assert.Matches("^[A-Za-z0-9]{20}$", player);
         Assert.All(temp.blocks, x => Assert.Equal(player, x.user_id));
         Assert.True(File.Exists(Path.Combine(b.Saves, "car", "car.sav")));
-        if (b.Cons.GetObjForBuild(chute!) is not null)
-            Assert.Contains(b.Cons.root_obj!.GetComponentsInChildren<obj_info>(), i => i.name == chute);
+        // The autosave is on screen: the chute stands where the machine had it.
+        Assert.NotNull(b.Cons.GetObjForBuild(chute!));
+        var shown = Assert.Single(b.Cons.root_obj!.GetComponentsInChildren<obj_info>(), i => i.name == chute);
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0.25f, -2f), shown.transform.position) < 1e-5f, $"at {shown.transform.position}");
 
         File.WriteAllBytes(Path.Combine(b.DataDir, "saves1", "late.gn"), File.ReadAllBytes(Path.Combine(b.DataDir, "saves1", "car.gn")));
         b.Restart();

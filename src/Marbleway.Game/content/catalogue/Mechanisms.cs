@@ -185,7 +185,13 @@ public static class Mechanisms
             }
             return BlockShape.From(name + "/stands", s, null);
         });
-        return BlockKit.Block(name, ObjCategory.mechs, 240).With<moved_obj>(m => m.rotation = true).Children(
+        return BlockKit.Block(name, ObjCategory.mechs, 240).With<moved_obj>(m =>
+            {
+                m.rotation = true;
+                // Rocks the chute a little to each side and back, every six seconds of the run.
+                m.keys = [new() { direction = 1, time = 2f, value = 20f }, new() { direction = 1, time = 2f, value = -20f },
+                    new() { direction = 1, time = 2f, value = 0f }];
+            }).Children(
             BlockKit.Decor("stands", stands, BlockMaterials.Accent(BlockMaterials.Mover)),
             BlockKit.Part("shtock", BlockKit.WoodChute(name, path), coll_tupe.wood, BlockMaterials.Accent(BlockMaterials.Mover, 0.3f))
                 .Turned(MathF.Atan(G) * MathEx.Rad2Deg, 0f, 0f)
@@ -295,7 +301,7 @@ public static class Mechanisms
                     b.isTrigger = true;
                     b.center = new Vector3(0f, 0.15f, 0f);
                     b.size = new Vector3(0.5f, 0.3f, 0.3f);
-                    // A run switches the zone on.
+                    // Off while building; the builder switches it on for the run.
                     b.enabled = false;
                 })
                 .With<AudioSource>(a =>
