@@ -76,6 +76,7 @@ public static class GameTexts
         [TextId.save_name_refused] = "A save name cannot be empty, \".\" or \"..\", or hold \"/\" or \"\\\".",
         [TextId.save_failed] = "Not saved: {0}",
         [TextId.finish_hint] = "Named balls appear here with their times",
+        [TextId.workshop_empty] = "No tracks yet. Build one of at least 20 blocks and be the first to publish it!",
     });
 
     private static readonly string[] Russian = Table(new Dictionary<int, string>
@@ -146,6 +147,7 @@ public static class GameTexts
         [TextId.save_name_refused] = "Имя сохранения не может быть пустым, «.» или «..» и не может содержать «/» или «\\».",
         [TextId.save_failed] = "Не сохранено: {0}",
         [TextId.finish_hint] = "Здесь появятся шарики с именами и их время",
+        [TextId.workshop_empty] = "Трасс пока нет. Постройте трассу из 20 блоков и опубликуйте её первым!",
     });
 
     private static readonly string[] Chinese = Table(new Dictionary<int, string>
@@ -216,6 +218,7 @@ public static class GameTexts
         [TextId.save_name_refused] = "存档名称不能为空，不能是“.”或“..”，也不能包含“/”或“\\”。",
         [TextId.save_failed] = "未保存：{0}",
         [TextId.finish_hint] = "有名字的弹珠会在这里显示用时",
+        [TextId.workshop_empty] = "还没有轨道。搭建一条至少 20 个部件的轨道，成为第一个发布的人吧！",
     });
 
     private static readonly string[] EnglishHelps =

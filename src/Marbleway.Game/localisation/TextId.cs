@@ -135,6 +135,8 @@ public static class TextId
 
     public const int finish_hint = 65;
 
+    public const int workshop_empty = 66;
+
     /// <summary>How many interface texts each table holds.</summary>
-    public const int count = 66;
+    public const int count = 67;
 }
