@@ -11,11 +11,12 @@ public sealed class WorkshopServerGameTests
     public async Task A_track_published_by_one_game_is_voted_downloaded_and_played_by_another_and_its_rating_seen_after_a_restart()
     {
         await using var server = await TestServer.StartAsync();
-        string id;
+        string id, publisher;
         var dirA = Path.Combine(server.Dir, "gameA");
         using (var a = new WorkshopGame(url: server.Url, dataDir: dirA))
         {
             a.BuildTrack(20 - a.Blocks);
+            publisher = a.Cons.user_id;
             a.Cons.StartSendCreation();
             a.Cons.workshop_username_input!.text = "first_player";
             a.Cons.workshop_root!.transform.Find("send/window/title_input")!.gameObject.GetComponent<InputField>()!.text = "Twenty blocks";
@@ -49,8 +50,9 @@ public sealed class WorkshopServerGameTests
             b.Until(() => b.Host.Log.Lines.Contains("Finished downloading!"));
             Assert.False(b.Shown(b.Cons.workshop_root));
             Assert.Equal(20, b.Blocks);
-            // Downloaded blocks keep their publisher's id, so the track cannot be published again here.
-            Assert.True(b.Cons.TestCreationByID(b.Cons.user_id));
+            // Downloaded blocks keep their publisher's id, so on another device the track cannot be published again.
+            Assert.All(b.Cons.root_obj!.GetComponentsInChildren<Marbleway.Game.builder.obj_info>().Where(i => !i.is_root),
+                i => Assert.Equal(publisher, i.user_id));
             b.Cons.StartGame();
             b.Host.StepSeconds(1f);
             b.Cons.StopGame();
