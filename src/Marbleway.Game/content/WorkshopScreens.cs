@@ -82,7 +82,7 @@ public static class WorkshopScreens
         UiKit.Panel("get", Centre, new Vector2(1020, 672)).Active(false).Children(
             UiKit.Rect("title", Top, new Vector2(520, 48), new Vector2(0, -14))
                 .Children(UiKit.Text("Text", TextId.workshop_browse, "Browse tracks", 26).With<Text>(Shrink)),
-            UiKit.WideButton("sort_date", G.Reset, TextId.workshop_sort_date, "Newest", TopLeft, new Vector2(200, 52), new Vector2(24, -12),
+            UiKit.WideButton("sort_date", G.Next, TextId.workshop_sort_date, "Newest", TopLeft, new Vector2(200, 52), new Vector2(24, -12),
                 () => c().SortDatabase("data")),
             UiKit.WideButton("sort_rating", G.Ok, TextId.workshop_sort_rating, "Top rated", TopRight, new Vector2(220, 52), new Vector2(-24, -12),
                 () => c().SortDatabase("rating")),
