@@ -32,7 +32,8 @@ public sealed class AppOptions
           --lang LANG           text language: en, ru, zh (default: the system's)
           --scene NAME|INDEX    scene to open first (start, or any scene by name)
           --workshop URL        workshop server (default: the embedded store)
-          --workshop-key-file FILE  the workshop operator's key (first line of FILE): shows the remove control
+          --workshop-key-file FILE
+                                the workshop operator's key (first line of FILE): rows can be removed
           --size WxH            window size (default 1280x720)
           --frames N            run N frames, then exit (with --screenshot: write it first)
           --screenshot FILE     PNG written after the last frame
@@ -40,6 +41,7 @@ public sealed class AppOptions
         marbleway save dump FILE
         marbleway save pack KIND JSON OUT      KIND: construction, machine or store
         marbleway check-image FILE             fails when FILE is missing, unreadable or one colour
+        marbleway workshop-seed COUNT [options]  publishes COUNT photographed catalogue tracks
         """;
 
     public static AppOptions Parse(string[] args)

@@ -279,3 +279,25 @@ public sealed class WorkshopScreenTests : IDisposable
     private static GameDataSave SaveStreamStore(string dir) =>
         Marbleway.Game.files.SaveStream.ReadStore(File.ReadAllBytes(Path.Combine(dir, "data.dat")))!;
 }
+
+/// <summary>The texts of a workshop row, which the builder's own check never sees until a row is made.</summary>
+public sealed class WorkshopRowTextTests
+{
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Russian)]
+    [InlineData(SystemLanguage.Chinese)]
+    public void The_play_and_remove_labels_fit_their_buttons(SystemLanguage language)
+    {
+        using var g = new WorkshopGame(url: "http://127.0.0.1:9", key: "operator", language: language);
+        g.Cons.workshop_root!.SetActive(true);
+        g.Cons.workshop_constructions_root!.SetActive(true);
+        var row = Marbleway.Engine.Object.Instantiate(g.Cons.workshop_creation_load_button!, g.Cons.workshop_construction_list!.transform);
+        g.Host.Step();
+        var labels = row.GetComponentsInChildren<Marbleway.Game.localisation.get_my_text_new>(true).Select(t => t.GetComponent<Text>()!).ToList();
+        Assert.Equal(2, labels.Count);
+        foreach (var t in labels)
+            Assert.True(t.preferredWidth <= t.rectTransform.rect.width + 0.5f, $"'{t.text}' needs {t.preferredWidth:0} in {t.rectTransform.rect.width:0}");
+        Assert.True(row.transform.Find("remove")!.gameObject.activeSelf);
+    }
+}
