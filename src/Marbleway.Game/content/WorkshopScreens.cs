@@ -41,7 +41,8 @@ public static class WorkshopScreens
     ];
 
     public static SceneNode Workshop(Func<constructor_new> c) =>
-        SceneNode.Obj("workshop").With<RectTransform>(r => r.Stretch()).Active(false).Children(
+        // The shade takes every pointer, so nothing reaches the camera while a workshop window is open.
+        SceneNode.Obj("workshop").With<RectTransform>(r => r.Stretch()).With<Image>(i => i.color = Palette.Dim.WithAlpha(0.35f)).Active(false).Children(
             UiKit.Window("menu", new Vector2(560, 320), TextId.workshop_title, "Workshop",
                 UiKit.WideButton("browse", G.Workshop, TextId.workshop_browse, "Browse tracks", Top, new Vector2(440, 64), new Vector2(0, -80),
                     () => c().OpenWorkshop(), Palette.Accent),
