@@ -273,6 +273,62 @@ public sealed class WorkshopScreenTests : IDisposable
         Assert.Single(g.Db.creationInfos_list);
     }
 
+    [Fact]
+    public void By_default_the_workshop_button_opens_the_embedded_workshop_where_a_published_track_is_listed_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mw-wsdefault-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var g = new WorkshopGame(dataDir: dir))
+            {
+                Assert.True(g.Db.connected);
+                var tool = g.Cons.constructor_gui!.transform.Find("building/tools/workshop")!.gameObject;
+                Assert.True(tool.GetComponent<Button>()!.IsInteractable());
+                Assert.Equal(1f, tool.GetComponent<CanvasGroup>()?.alpha ?? 1f);
+                tool.GetComponent<Button>()!.onClick.Invoke();
+                Assert.True(g.Shown(g.Cons.workshop_menu));
+                g.BuildTrack(20 - g.Blocks);
+                g.Cons.workshop_menu!.transform.Find("window/publish")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
+                g.Cons.SetUserName("solo");
+                g.Cons.SetCreationName("At home");
+                g.Cons.SendCreation();
+                g.Until(() => g.Shown(g.Cons.workshop_creation_sended_window));
+            }
+            Assert.True(File.Exists(Path.Combine(dir, WorkshopBackend.EmbeddedFileName)));
+            using (var again = new WorkshopGame(dataDir: dir))
+            {
+                again.Open();
+                var row = again.Rows.Single();
+                Assert.Equal(("At home", "solo", "1"), (row.cons_name_text!.text, row.creator_name_text!.text, row.rating_text!.text));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task Escape_closes_the_topmost_workshop_window_and_then_the_list()
+    {
+        await Creations.AddMany(_store, 1);
+        using var g = Game();
+        g.Open();
+        g.Cons.ConnectionError();
+        g.Host.Input.PressKey(KeyCode.Escape);
+        g.Host.Input.ReleaseKey(KeyCode.Escape);
+        g.Host.StepInput();
+        Assert.False(g.Shown(g.Cons.workshop_root));
+        Assert.Equal(ConstructorState.building, g.Cons.state);
+
+        g.Open();
+        g.Host.Input.PressKey(KeyCode.Escape);
+        g.Host.Input.ReleaseKey(KeyCode.Escape);
+        g.Host.StepInput();
+        Assert.False(g.Shown(g.Cons.workshop_root));
+    }
+
     private int Rating(string id) =>
         int.Parse(_store.Database.Child($"constructions_users/{id}/rating").GetValueAsync().Result.Snapshot!.Json!);
 
