@@ -68,6 +68,9 @@ public sealed class database : Behaviour
     /// <summary>The zone in which publishing moments are shown; the device's unless set.</summary>
     public TimeZoneInfo time_zone = TimeZoneInfo.Local;
 
+    /// <summary>Counts the pages started, so an icon of a page left behind is not taken for one of the next.</summary>
+    int page_request;
+
     bool owns_backend;
     bool check_answered;
     bool fetch_outstanding;
@@ -280,6 +283,7 @@ public sealed class database : Behaviour
         error = false;
         page_index = 0;
         ico_index = 0;
+        page_request++;
         creations_icos.Clear();
         GetIcosForCreations();
     }
@@ -303,7 +307,7 @@ public sealed class database : Behaviour
             return;
         }
         var k = creationInfos_list[at].creation_id;
-        var expected = (page_index, ico_index);
+        var expected = (page_request, ico_index);
         datas_ref.Child(k).Child(k + ".jpg").GetBytesAsync(MaxDownloadBytes).ContinueWith(t =>
         {
             // Decoded here, so the main thread only takes the finished picture.
@@ -320,7 +324,7 @@ public sealed class database : Behaviour
     void ProcessIco(Texture2D? picture, (int page, int ico) expected)
     {
         // A sort or a page turn while the icon was on its way started a new page.
-        if (expected != (page_index, ico_index)) return;
+        if (expected != (page_request, ico_index)) return;
         creations_icos.Add(picture ?? no_ico_sprite ?? new Texture2D(2, 2));
         ico_index++;
         if (ico_index == max_page_length || page_index + ico_index >= creationInfos_list.Count) PageComplete();
@@ -339,6 +343,7 @@ public sealed class database : Behaviour
     {
         creations_icos.Clear();
         ico_index = 0;
+        page_request++;
         page_index += max_page_length;
         CheckNavigationButtons();
         GetIcosForCreations();
@@ -348,6 +353,7 @@ public sealed class database : Behaviour
     {
         creations_icos.Clear();
         ico_index = 0;
+        page_request++;
         page_index -= max_page_length;
         CheckNavigationButtons();
         GetIcosForCreations();
@@ -373,6 +379,7 @@ public sealed class database : Behaviour
         Sort(creationInfos_list, t);
         creations_icos.Clear();
         ico_index = 0;
+        page_request++;
         page_index = 0;
         CheckNavigationButtons();
         GetIcosForCreations();

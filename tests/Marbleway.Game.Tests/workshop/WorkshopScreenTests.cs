@@ -329,6 +329,27 @@ public sealed class WorkshopScreenTests : IDisposable
         Assert.False(g.Shown(g.Cons.workshop_root));
     }
 
+    [Fact]
+    public async Task A_sort_while_icons_are_on_their_way_gives_every_row_its_own_picture()
+    {
+        for (var i = 0; i < 12; i++) await Creations.Add(_store, $"p{i:D2}", rating: i, at: Creations.Published.AddMinutes(-i));
+        using var g = Game();
+        g.Open();
+        // Two sorts in one frame: answers for the first page of the first sort are still coming.
+        g.Cons.SortDatabase("rating");
+        g.Cons.SortDatabase("data");
+        g.Until(() => !g.Shown(g.Cons.workshop_wait_shade) && g.Rows.Length == 10);
+        g.Host.Step(3);
+        Assert.Equal(10, g.Rows.Length);
+        foreach (var row in g.Rows)
+        {
+            var want = new Texture2D(2, 2);
+            want.LoadImage(Creations.Picture(row.button_data!.id));
+            var (got, expected) = (row.ico!.texture!.GetPixel(250, 150), want.GetPixel(250, 150));
+            Assert.True(MathF.Abs(got.r - expected.r) + MathF.Abs(got.g - expected.g) + MathF.Abs(got.b - expected.b) < 0.05f, row.button_data.id);
+        }
+    }
+
     private int Rating(string id) =>
         int.Parse(_store.Database.Child($"constructions_users/{id}/rating").GetValueAsync().Result.Snapshot!.Json!);
 
