@@ -67,7 +67,7 @@ internal sealed class WorkshopGame : IDisposable
     private readonly bool _ownsDir;
 
     public WorkshopGame(string? url = null, WorkshopBackend? backend = null, string? key = null, string? dataDir = null,
-        SystemLanguage language = SystemLanguage.English, float connectionWait = 120f)
+        SystemLanguage language = SystemLanguage.English, float connectionWait = 120f, bool waitForCheck = true)
     {
         BuilderHost.EnsureContent();
         Debug.EchoToConsole = false;
@@ -86,7 +86,7 @@ internal sealed class WorkshopGame : IDisposable
         Cons = Object.FindObjectOfType<constructor_new>()!;
         var rig = Object.FindObjectOfType<orbit_cam>()!;
         Host.StepUntil(() => Vector3.Distance(rig.transform.position, rig.cam_pos) < 1e-3f, 900);
-        Until(() => Db.connected || Db.unavailable);
+        if (waitForCheck) Until(() => Db.connected || Db.unavailable);
     }
 
     public string DataDir { get; }

@@ -237,6 +237,29 @@ public sealed class WorkshopScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_workshop_that_takes_the_connection_and_never_answers_ends_in_the_connection_error_after_the_wait()
+    {
+        var hole = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        hole.Start();
+        var port = ((System.Net.IPEndPoint)hole.LocalEndpoint).Port;
+        using var silent = new RemoteWorkshopBackend(new Uri($"http://127.0.0.1:{port}"), null, TimeSpan.FromMinutes(5));
+        try
+        {
+            using var g = new WorkshopGame(backend: silent, connectionWait: 2f, waitForCheck: false);
+            g.Cons.OpenWorkshop();
+            g.Host.StepSeconds(1f);
+            Assert.True(g.Shown(g.Cons.workshop_wait_shade));
+            g.Host.StepSeconds(1.1f);
+            Assert.True(g.Shown(g.Cons.workshop_connection_error));
+            Assert.False(g.Shown(g.Cons.workshop_wait_shade));
+        }
+        finally
+        {
+            hole.Stop();
+        }
+    }
+
+    [Fact]
     public void With_the_workshop_unavailable_opening_publishing_voting_and_downloading_show_the_connection_error()
     {
         using var g = new WorkshopGame(url: "http://127.0.0.1:9");
