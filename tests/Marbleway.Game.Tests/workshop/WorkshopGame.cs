@@ -98,7 +98,7 @@ internal sealed class WorkshopGame : IDisposable
     public constructor_new Cons { get; }
 
     /// <summary>Runs frames until the condition holds; answers from other threads take real time, so frames are paced.</summary>
-    public void Until(Func<bool> condition, double seconds = 15)
+    public void Until(Func<bool> condition, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

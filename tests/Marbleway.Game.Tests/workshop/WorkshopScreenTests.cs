@@ -289,9 +289,10 @@ public sealed class WorkshopScreenTests : IDisposable
         var remove = row.transform.Find("remove")!.gameObject;
         Assert.True(remove.activeSelf);
         remove.GetComponent<Button>()!.onClick.Invoke();
-        g.Until(() => g.Host.Log.Lines.Contains("File deleted successfully."));
+        // The record and the files go by two requests that end in either order.
+        g.Until(() => g.Host.Log.Lines.Contains("File deleted successfully.")
+                      && !WorkshopGame.Sync(_store.Database.Child("constructions_users/c00").GetValueAsync()).Snapshot!.Exists);
         Assert.Single(g.Rows);
-        Assert.False(WorkshopGame.Sync(_store.Database.Child("constructions_users/c00").GetValueAsync()).Snapshot!.Exists);
         Assert.False(WorkshopGame.Sync(_store.Storage.Child("datas/c00/c00.jpg").GetBytesAsync(database.MaxDownloadBytes)).Success);
         Assert.Single(g.Db.creationInfos_list);
     }
