@@ -8,13 +8,14 @@ namespace Marbleway.Game.Tests.workshop;
 public sealed class WorkshopServerGameTests
 {
     [Fact]
-    public async Task A_track_published_by_one_game_is_voted_downloaded_and_played_by_another_and_its_rating_seen_after_a_restart()
+    public async Task A_track_published_by_one_game_is_voted_downloaded_and_finished_by_another_and_its_rating_seen_after_a_restart()
     {
         await using var server = await TestServer.StartAsync();
         string id, publisher;
         var dirA = Path.Combine(server.Dir, "gameA");
         using (var a = new WorkshopGame(url: server.Url, dataDir: dirA))
         {
+            a.BuildFinishingTrack();
             a.BuildTrack(20 - a.Blocks);
             publisher = a.Cons.user_id;
             a.Cons.StartSendCreation();
@@ -54,7 +55,8 @@ public sealed class WorkshopServerGameTests
             Assert.All(b.Cons.root_obj!.GetComponentsInChildren<Marbleway.Game.builder.obj_info>().Where(i => !i.is_root),
                 i => Assert.Equal(publisher, i.user_id));
             b.Cons.StartGame();
-            b.Host.StepSeconds(1f);
+            Assert.True(b.Host.StepUntil(() => b.Cons.temp_finish_balls.Count == 2, 60 * 30), $"{b.Cons.temp_finish_balls.Count} balls finished");
+            Assert.Equal(["Wood", "Blue"], b.Cons.temp_finish_balls.Select(ball => ball.bname));
             b.Cons.StopGame();
         }
 
