@@ -29,23 +29,27 @@ public static class CreationJson
     public static CreationInfo? Read(string key, string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;
+        // Read as a stream of tokens: a list of thousands of records is parsed on the main thread.
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var r = new Utf8JsonReader(bytes);
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
             var c = new CreationInfo { creation_id = key };
-            foreach (var p in root.EnumerateObject())
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                switch (p.Name)
+                var name = r.GetString();
+                if (!r.Read()) return null;
+                switch (name)
                 {
-                    case "name": c.name = Text(p.Value); break;
-                    case "creator_name": c.creator_name = Text(p.Value); break;
-                    case "date_creation": c.date_creation = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var d) ? d : 0; break;
-                    case "rating": c.rating = Rating(p.Value); break;
+                    case "name": c.name = Text(ref r); break;
+                    case "creator_name": c.creator_name = Text(ref r); break;
+                    case "date_creation": c.date_creation = r.TokenType == JsonTokenType.Number && r.TryGetInt64(out var d) ? d : 0; break;
+                    case "rating": c.rating = Rating(ref r); break;
+                    default: r.Skip(); break;
                 }
             }
-            return c;
+            return r.TokenType == JsonTokenType.EndObject ? c : null;
         }
         catch (JsonException)
         {
@@ -53,14 +57,23 @@ public static class CreationJson
         }
     }
 
-    private static string Text(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "";
-
-    private static int Rating(JsonElement e)
+    private static string Text(ref Utf8JsonReader r)
     {
-        if (e.ValueKind != JsonValueKind.Number) return 0;
-        if (e.TryGetInt32(out var r)) return r;
+        if (r.TokenType == JsonTokenType.String) return r.GetString() ?? "";
+        r.Skip();
+        return "";
+    }
+
+    private static int Rating(ref Utf8JsonReader r)
+    {
+        if (r.TokenType != JsonTokenType.Number)
+        {
+            r.Skip();
+            return 0;
+        }
+        if (r.TryGetInt32(out var n)) return n;
         // Out of range or not whole: held at the nearest value a row can show.
-        var d = e.GetDouble();
+        var d = r.GetDouble();
         return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)Math.Truncate(d);
     }
 }
