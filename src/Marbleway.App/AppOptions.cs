@@ -13,6 +13,9 @@ public sealed class AppOptions
 
     public string? WorkshopUrl { get; private set; }
 
+    /// <summary>The workshop operator's key, read from --workshop-key-file; it lets this game remove tracks.</summary>
+    public string? WorkshopKey { get; private set; }
+
     public int Frames { get; private set; }
 
     public string? Screenshot { get; private set; }
@@ -29,6 +32,8 @@ public sealed class AppOptions
           --lang LANG           text language: en, ru, zh (default: the system's)
           --scene NAME|INDEX    scene to open first (start, or any scene by name)
           --workshop URL        workshop server (default: the embedded store)
+          --workshop-key-file FILE
+                                the workshop operator's key (first line of FILE): rows can be removed
           --size WxH            window size (default 1280x720)
           --frames N            run N frames, then exit (with --screenshot: write it first)
           --screenshot FILE     PNG written after the last frame
@@ -36,6 +41,7 @@ public sealed class AppOptions
         marbleway save dump FILE
         marbleway save pack KIND JSON OUT      KIND: construction, machine or store
         marbleway check-image FILE             fails when FILE is missing, unreadable or one colour
+        marbleway workshop-seed COUNT [options]  publishes COUNT photographed catalogue tracks
         """;
 
     public static AppOptions Parse(string[] args)
@@ -51,6 +57,7 @@ public sealed class AppOptions
                 case "--lang": o.Language = ParseLanguage(Next()); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--workshop": o.WorkshopUrl = ParseUrl(Next()); break;
+                case "--workshop-key-file": o.WorkshopKey = Marbleway.Game.workshop.OperatorKeyFile.Read(Next()); break;
                 case "--frames": o.Frames = ParsePositive(Next(), a); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--script": o.Script = Next(); break;

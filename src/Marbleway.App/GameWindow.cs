@@ -10,6 +10,7 @@ public static class GameWindow
     {
         GameContent.Register();
         GameContent.WorkshopUrl = options.WorkshopUrl;
+        GameContent.WorkshopOperatorKey = options.WorkshopKey;
         // A recorded session or a fixed frame count drives the game alone, at a fixed frame time,
         // so the same session gives the same pictures.
         var scripted = script is not null || options.Frames > 0 ? new ScriptedInputSource() : null;

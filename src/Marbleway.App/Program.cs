@@ -10,6 +10,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "save") return Marbleway.Game.files.SaveTool.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == "check-image") return ImageCheck.Run(args[1..]);
         if (args.Length > 0 && args[0] == "check-sound") return SoundCheck.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "workshop-seed") return WorkshopSeed.Run(args[1..]);
         if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
         {
             Console.WriteLine(AppOptions.Usage);

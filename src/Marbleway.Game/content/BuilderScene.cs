@@ -82,7 +82,15 @@ public static class BuilderScene
             .Build();
 
         // The workshop client and the player's store, on one object.
-        SceneNode.Obj("workshop").With<database>().With<cloud_save>().Build();
+        SceneNode.Obj("workshop")
+            .With<database>(d =>
+            {
+                d.workshop_url = GameContent.WorkshopUrl;
+                d.operator_key = GameContent.WorkshopOperatorKey;
+                d.no_ico_sprite = WorkshopScreens.NoIcon();
+            })
+            .With<cloud_save>()
+            .Build();
 
         BuilderScreens.WireEscape(BuilderScreens.Controller().Build());
     }

@@ -38,6 +38,7 @@ public static partial class BuilderScreens
                 c.ball_name_ui_folower = SaveLoadScreens.BallLabel();
                 c.finish_ball_name = FinishRow;
                 c.load_button = SaveLoadScreens.LoadRow();
+                c.workshop_creation_load_button = WorkshopScreens.Row();
                 c.monipulator_prefab = GizmoModel.Template();
                 c.correction_material = new Material(Palette.Selected) { emissionColor = Palette.Selected * 0.3f };
                 c.deletion_material = new Material(Palette.Marked) { emissionColor = Palette.Marked * 0.3f };
@@ -58,8 +59,8 @@ public static partial class BuilderScreens
                 Game(C),
                 Save(C),
                 Load(C),
-                Workshop(),
-                WorkshopSended(),
+                WorkshopScreens.Workshop(C),
+                WorkshopScreens.Sended(C),
                 WatsNew(C));
     }
 
@@ -83,7 +84,7 @@ public static partial class BuilderScreens
     public static void WireEscape(GameObject go)
     {
         var esc = go.GetComponent<escape_closer>()!;
-        foreach (var pair in EscapeOrder)
+        foreach (var pair in WorkshopScreens.EscapeOrder.Concat(EscapeOrder))
         {
             var window = go.transform.Find(pair[0])?.gameObject;
             var close = go.transform.Find(pair[1])?.gameObject.GetComponent<Button>();
@@ -131,7 +132,7 @@ public static partial class BuilderScreens
         }
         // Right to left, so the camera tools sit nearest the view's edge.
         return SceneNode.Obj("tools").With<RectTransform>(r => r.Stretch()).Children(
-            Tool("workshop", G.Workshop, TextId.tool_workshop, "Workshop", null),
+            Tool("workshop", G.Workshop, TextId.tool_workshop, "Workshop", () => c().OpenWorkshopMenu()),
             Tool("load", G.Load, TextId.tool_load, "Load", () => c().OpenLoadGUI()),
             Tool("save", G.Save, TextId.tool_save, "Save", () => c().OpenSaveGUI()),
             Tool("camera", G.View, TextId.tool_camera, "View", () => c().RecenterCamera()),

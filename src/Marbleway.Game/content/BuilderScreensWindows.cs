@@ -107,36 +107,6 @@ public static partial class BuilderScreens
                     Ok("ok", () => c().NoSavesOk())))
             .With<Image>(i => i.color = Palette.Dim);
 
-    private static SceneNode Workshop() =>
-        Holder("workshop",
-            UiKit.Window("send_ban", new Vector2(560, 260), TextId.workshop_title, "Workshop",
-                Message(TextId.workshop_ban_author, "This track contains blocks from another player's track, so it cannot be published.", 560),
-                Ok("ok", null)),
-            UiKit.Window("send_ban_blocks", new Vector2(560, 260), TextId.workshop_title, "Workshop",
-                Message(TextId.workshop_ban_small, "The track is too small to publish. Build at least 20 blocks.", 560),
-                Ok("ok", null)),
-            UiKit.Window("send", new Vector2(560, 330), TextId.workshop_publish, "Publish track",
-                UiKit.InputField("sender_input", WindowTop, new Vector2(500, 56), new Vector2(0, -74), TextId.workshop_nickname, "Your nickname"),
-                UiKit.InputField("title_input", WindowTop, new Vector2(500, 56), new Vector2(0, -142), TextId.workshop_track_title, "Track title"),
-                Ok("send", null, TextId.workshop_send, "Publish"), Cancel("cancel", null)),
-            Plain("get", new Vector2(900, 600), TextId.workshop_browse, "Browse tracks",
-                UiKit.WideButton("sort_date", G.Next, TextId.workshop_sort_date, "Newest", TopLeft, new Vector2(180, 48), new Vector2(24, -14), null),
-                UiKit.WideButton("sort_rating", G.Next, TextId.workshop_sort_rating, "Top rated", TopRight, new Vector2(180, 48),
-                    new Vector2(-24, -14), null),
-                UiKit.ScrollList("scroll", WindowTop, new Vector2(840, 420), new Vector2(0, -76)),
-                UiKit.IconButton("prev", G.Prev, BottomLeft, 56, new Vector2(24, 20), null),
-                UiKit.IconButton("next", G.Next, BottomLeft, 56, new Vector2(92, 20), null),
-                Cancel("close", null, TextId.close, "Close")),
-            UiKit.Window("error", new Vector2(560, 250), TextId.workshop_title, "Workshop",
-                Message(TextId.workshop_error, "The workshop cannot be reached. Check the connection and try again.", 560),
-                Ok("ok", null)),
-            UiKit.Window("wait_shade", new Vector2(360, 140), TextId.workshop_wait, "Please wait…"));
-
-    private static SceneNode WorkshopSended() =>
-        UiKit.Window("workshop_sended", new Vector2(520, 230), TextId.workshop_title, "Workshop",
-            Message(TextId.workshop_sent, "Your track has been published!", 520),
-            Ok("ok", null));
-
     /// <summary>Shown once per installation: what the builder is and how to use it.</summary>
     private static SceneNode WatsNew(Func<constructor_new> c) =>
         UiKit.Window("wats_new", new Vector2(720, 440), TextId.wats_new_title, "What's new",

@@ -14,6 +14,9 @@ public static class GameContent
     /// <summary>The workshop server given on the command line; null means the embedded store.</summary>
     public static string? WorkshopUrl { get; set; }
 
+    /// <summary>The workshop operator's key from the command line's key file; it lets this game remove tracks.</summary>
+    public static string? WorkshopOperatorKey { get; set; }
+
     public static void Register()
     {
         // Callers on other threads wait until the whole catalogue stands.

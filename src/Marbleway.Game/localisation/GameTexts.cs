@@ -86,6 +86,7 @@ public static class GameTexts
         [TextId.run_ball_left] = "A ball left the track",
         [TextId.run_new_best] = "New best!",
         [TextId.run_all_in] = "All named balls in: {0} s",
+        [TextId.workshop_empty] = "No tracks yet. Build one of at least 20 blocks and be the first to publish it!",
     });
 
     private static readonly string[] Russian = Table(new Dictionary<int, string>
@@ -166,6 +167,7 @@ public static class GameTexts
         [TextId.run_ball_left] = "Шарик сошёл с трассы",
         [TextId.run_new_best] = "Новый рекорд!",
         [TextId.run_all_in] = "Все шарики с именами на финише: {0} с",
+        [TextId.workshop_empty] = "Трасс пока нет. Постройте трассу из 20 блоков и опубликуйте её первым!",
     });
 
     private static readonly string[] Chinese = Table(new Dictionary<int, string>
@@ -246,6 +248,7 @@ public static class GameTexts
         [TextId.run_ball_left] = "一颗弹珠离开了轨道",
         [TextId.run_new_best] = "新纪录！",
         [TextId.run_all_in] = "所有有名字的弹珠都已到达：{0} 秒",
+        [TextId.workshop_empty] = "还没有轨道。搭建一条至少 20 个部件的轨道，成为第一个发布的人吧！",
     });
 
     private static readonly string[] EnglishHelps =

@@ -155,6 +155,8 @@ public static class TextId
 
     public const int run_all_in = 75;
 
+    public const int workshop_empty = 76;
+
     /// <summary>How many interface texts each table holds.</summary>
-    public const int count = 76;
+    public const int count = 77;
 }
