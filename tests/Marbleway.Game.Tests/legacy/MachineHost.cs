@@ -44,6 +44,14 @@ internal static class MachineHost
         host.Step();
     }
 
+    /// <summary>Puts the camera at <paramref name="yaw"/> and <paramref name="pitch"/> degrees round the root (test set-up, not a player's path).</summary>
+    public static void View(GameHost host, float yaw, float pitch = -28f)
+    {
+        Rig.target = Root.transform;
+        Rig.angle = new Vector3(pitch, yaw, 0f);
+        Settle(host);
+    }
+
     public static Vector2 ScreenOf(Vector3 world)
     {
         var p = Cons.cam!.WorldToScreenPoint(world);

@@ -70,7 +70,9 @@ internal static class PartKit
 
     /// <summary>
     /// The preview of a part: its outline in one ghost colour on the ignore-ray layer, with a
-    /// kinematic body and a trigger box the size of the part less a small inset.
+    /// trigger box the size of the part less a small inset on a body of its own. The body is a
+    /// weightless dynamic one: the physics tests a trigger against the machine's resting bodies
+    /// only when one side of the pair can move, and a trigger is never pushed.
     /// </summary>
     public static SceneNode Preview(string name, PartNode top)
     {
@@ -83,8 +85,9 @@ internal static class PartKit
         var root = SceneNode.Obj(name).Layer(Marbleway.Engine.LayerMask.IgnoreRaycastLayer)
             .With<Rigidbody>(b =>
             {
-                b.isKinematic = true;
+                b.isKinematic = false;
                 b.useGravity = false;
+                b.constraints = RigidbodyConstraints.FreezeAll;
             })
             .With<BoxCollider>(c =>
             {
