@@ -27,8 +27,8 @@ public sealed class creator_tester : Behaviour
 
     public Quaternion old_rot;
 
-    // Colliders inside the trigger now, kept from the enter and exit calls.
-    private readonly HashSet<Collider> _touching = new();
+    // Colliders inside the preview's triggers now, with how many of its triggers each is in.
+    private readonly Dictionary<Collider, int> _touching = new();
     private Coroutine? _settle;
 
     protected override void Awake()
@@ -80,7 +80,7 @@ public sealed class creator_tester : Behaviour
         {
             yield return new WaitForFixedUpdate();
             gone.Clear();
-            foreach (var c in _touching)
+            foreach (var c in _touching.Keys)
             {
                 if (!c || !c.gameObject.activeInHierarchy) gone.Add(c);
                 else if (c.gameObject.name != "joint") collided = true;
@@ -89,9 +89,14 @@ public sealed class creator_tester : Behaviour
         }
     }
 
-    protected override void OnTriggerEnter(Collider other) => _touching.Add(other);
+    protected override void OnTriggerEnter(Collider other) => _touching[other] = _touching.GetValueOrDefault(other) + 1;
 
-    protected override void OnTriggerExit(Collider other) => _touching.Remove(other);
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!_touching.TryGetValue(other, out var n)) return;
+        if (n <= 1) _touching.Remove(other);
+        else _touching[other] = n - 1;
+    }
 
     private void Paint(Color c)
     {

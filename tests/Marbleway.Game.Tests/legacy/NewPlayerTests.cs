@@ -97,7 +97,7 @@ public class NewPlayerTests
         var a = Build(host, RootAnchor(Z));
         var b = Build(host, Face(a, Z));
         Pick(host, "metal_plate_small");
-        Build(host, RootAnchor(X));
+        var side = Build(host, RootAnchor(X));
         Build(host, Face(a, X));
         Pick(host, "wheel_medium");
         var wheel = Build(host, Face(b, X), turns: 1);
@@ -131,9 +131,9 @@ public class NewPlayerTests
         // Round to the back right.
         TurnTo(host, 125f);
         Pick(host, "metal_plate_small");
-        var plate = Build(host, Face(c, X));
+        Build(host, Face(c, X));
         Pick(host, "marble_glass");
-        Build(host, Face(plate, X));
+        Build(host, Face(side, X));
         Pick(host, "wheel_medium");
         Build(host, Face(d, X));
 

@@ -106,7 +106,8 @@ public class PlacingTests
         Place(host, RootAnchor(Z), "wood_block");
         Select("wood_plate");
         Preview(host, RootAnchor(Vector3.UnitY));
-        var trigger = cons.temp_obj!.GetComponent<BoxCollider>()!;
+        var trigger = cons.temp_obj!.GetComponentInChildren<BoxCollider>()!;
+        Assert.True(trigger.isTrigger);
         var touched = Anchors(Root).Count(j => j.transform.parent != Root.transform
             && Inside(trigger, j.transform.position, j.GetComponent<SphereCollider>()!.radius));
         Assert.True(touched >= 2, $"the plate touches {touched} anchors");

@@ -69,39 +69,33 @@ internal static class PartKit
             });
 
     /// <summary>
-    /// The preview of a part: its outline in one ghost colour on the ignore-ray layer, with a
-    /// trigger box the size of the part less a small inset on a body of its own. The body is a
-    /// weightless dynamic one: the physics tests a trigger against the machine's resting bodies
-    /// only when one side of the pair can move, and a trigger is never pushed.
+    /// The preview of a part: its outline in one ghost colour on the ignore-ray layer, each
+    /// piece with a trigger box the size of the piece less a small inset, on a body of its own.
+    /// The body is a weightless dynamic one: the physics tests a trigger against the machine's
+    /// resting bodies only when one side of the pair can move, and a trigger is never pushed.
     /// </summary>
     public static SceneNode Preview(string name, PartNode top)
     {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        top.Extent(Matrix4x4.Identity, ref min, ref max);
-        var size = Vector3.Max(max - min - new Vector3(2f * TriggerInset), new Vector3(0.02f));
-        var centre = (min + max) / 2f;
-        var node = Ghosted(top).Layer(Marbleway.Engine.LayerMask.IgnoreRaycastLayer);
         var root = SceneNode.Obj(name).Layer(Marbleway.Engine.LayerMask.IgnoreRaycastLayer)
             .With<Rigidbody>(b =>
             {
                 b.isKinematic = false;
                 b.useGravity = false;
                 b.constraints = RigidbodyConstraints.FreezeAll;
-            })
-            .With<BoxCollider>(c =>
-            {
-                c.center = centre;
-                c.size = size;
-                c.isTrigger = true;
             });
         // The tester reads the colour of the first renderer when it wakes, so the shapes come first.
-        return root.Children(node).With<creator_tester>();
+        return root.Children(Ghosted(top)).With<creator_tester>();
     }
 
     private static SceneNode Ghosted(PartNode n)
     {
         var node = Node(n, _ => [GhostMaterial.Value]).Layer(Marbleway.Engine.LayerMask.IgnoreRaycastLayer);
+        if (n.Box is { } b) node.With<BoxCollider>(c =>
+        {
+            c.center = b.Center;
+            c.size = Vector3.Max(b.Size - new Vector3(2f * TriggerInset), new Vector3(0.02f));
+            c.isTrigger = true;
+        });
         foreach (var c in n.Children) node.Children(Ghosted(c));
         return node;
     }

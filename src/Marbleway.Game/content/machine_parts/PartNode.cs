@@ -78,21 +78,4 @@ internal sealed class PartNode(string name)
         Tag = tag;
         return this;
     }
-
-    /// <summary>The union of the collider boxes of this tree, in the frame of <paramref name="toTop"/>'s origin.</summary>
-    public void Extent(Matrix4x4 toTop, ref Vector3 min, ref Vector3 max)
-    {
-        var local = Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position) * toTop;
-        if (Box is { } b)
-        {
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = b.Center + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * b.Size;
-                var p = Vector3.Transform(corner, local);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-        }
-        foreach (var c in Children) c.Extent(local, ref min, ref max);
-    }
 }
