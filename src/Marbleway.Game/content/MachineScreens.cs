@@ -98,6 +98,7 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
             UiKit.Panel("bar", BottomRight, new Vector2(BarWidth, BarHeight), new Vector2(-Margin, Margin)),
             InBar(UiKit.Rect("obj_img", BottomLeft, new Vector2(ToolSize, ToolSize), Vector2.Zero).With<Image>(i =>
             {
+                i.color = Color.clear;
                 i.preserveAspect = true;
                 i.raycastTarget = false;
             }), 10f),

@@ -38,7 +38,12 @@ public sealed partial class constructor
         obj = objs[index];
         var info = obj.GetComponent<menu_image>();
         obj_priwiev = info?.prewiev;
-        if (obj_image is not null) obj_image.texture = info?.img;
+        if (obj_image is not null)
+        {
+            obj_image.texture = info?.img;
+            // Without a picture (headless, or before the icons are drawn) the slot stays empty rather than a plain square.
+            obj_image.color = info?.img is null ? Color.clear : Color.white;
+        }
     }
 
     // ---- preview and fit -----------------------------------------------------------------------

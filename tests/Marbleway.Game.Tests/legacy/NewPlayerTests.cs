@@ -76,7 +76,7 @@ public class NewPlayerTests
         var record = Environment.GetEnvironmentVariable("MARBLEWAY_MACHINE_SCRIPT");
         var size = (Environment.GetEnvironmentVariable("MARBLEWAY_MACHINE_SIZE") ?? "1280x720").Split('x').Select(int.Parse).ToArray();
         using var host = Start(answered: false, width: size[0], height: size[1]);
-        if (record is not null) BeginScript(Time.frameCount);
+        if (record is not null) BeginScript(40);
         void Photo(string name)
         {
             if (record is not null) Shot(host, Path.ChangeExtension(record, null) + "_" + name + ".png");
