@@ -89,4 +89,22 @@ public class DispatchTests
         Click(host, at);
         Assert.Same(part, cons.temp_obj);
     }
+
+    [Fact]
+    public void A_click_on_a_control_does_not_also_reach_the_anchor_behind_it()
+    {
+        using var host = Start();
+        var cons = Cons;
+        Select("wood_block");
+        var at = VisiblePoint(RootAnchor(Vector3.UnitX));
+        // The bar slid over the anchor: the press is the bar's.
+        var bar = Gui("constructor/bar").GetComponent<RectTransform>()!;
+        var scale = bar.screenRect.width / bar.rect.width;
+        bar.anchoredPosition += (at - bar.screenRect.center) / scale;
+        host.Step();
+        Click(host, at);
+        Assert.Null(cons.temp_obj);
+        Tap(host, at);
+        Assert.Null(cons.temp_obj);
+    }
 }

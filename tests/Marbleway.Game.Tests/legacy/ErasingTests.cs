@@ -33,7 +33,9 @@ public class ErasingTests
         Assert.Equal(("Building", "Erase"), (Gui("constructor/destroy/Text").GetComponent<Text>()!.text, Gui("constructor/build/Text").GetComponent<Text>()!.text));
         Assert.Same(cons.building_ico, Gui("constructor/destroy/Image").GetComponent<Image>()!.texture);
 
-        ClickUi(host, "constructor/destroy");
+        // A button off the panel asks for the same toggle by a message.
+        var outside = new GameObject("outside").AddComponent<helper>();
+        outside.ToDestroy();
         Assert.Equal("constructor", cons.state);
         Assert.True(Gui("constructor/elements").activeSelf);
         Assert.False(Gui("constructor/del_help").activeSelf);
