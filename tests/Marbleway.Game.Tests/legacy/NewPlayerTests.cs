@@ -190,4 +190,16 @@ public class NewPlayerTests
             Script = null;
         }
     }
+
+    [Fact]
+    public void The_track_builders_machines_button_opens_the_machine_builder()
+    {
+        using var host = Marbleway.Game.Tests.builder.BuilderHost.Start();
+        var button = Marbleway.Game.Tests.builder.BuilderHost.Cons.transform.Find("constructor/building/tools/machines")!;
+        Assert.Equal("Machines", button.Find("Text")!.GetComponent<Text>()!.text);
+        Click(host, button.GetComponent<RectTransform>()!.screenRect.center);
+        host.Step(2);
+        Assert.NotNull(Marbleway.Engine.Object.FindObjectOfType<constructor>());
+        Assert.Equal("machines", SceneManager.GetActiveScene().name);
+    }
 }
