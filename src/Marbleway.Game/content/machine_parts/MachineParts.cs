@@ -54,18 +54,18 @@ public static class MachineParts
         new("marble_big", Marbles, () => Marble("marble_big", 0.22f, 2f, Palette.Balls[3], 0.6f)),
     ];
 
-    private static readonly Dictionary<string, PartNode> Specs = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, PartNode> Trees = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Texture2D> Icons = new(StringComparer.Ordinal);
 
     /// <summary>Every part template, in palette order.</summary>
     public static IReadOnlyList<Prefab> All { get; } = Entries.Select((e, i) => Template(e, i)).ToArray();
 
     /// <summary>The preview templates, in the same order.</summary>
-    public static IReadOnlyList<Prefab> Previews { get; } = Entries.Select(e => new Prefab(e.Name + "_preview", () => Preview(e.Name + "_preview", Spec(e)).Build())).ToArray();
+    public static IReadOnlyList<Prefab> Previews { get; } = Entries.Select(e => new Prefab(e.Name + "_preview", () => Preview(e.Name + "_preview", Tree(e)).Build())).ToArray();
 
     /// <summary>Each part alone without its anchors, its outer face up, for its icon.</summary>
     public static IReadOnlyList<Prefab> IconModels { get; } = Entries.Select(e => new Prefab(e.Name, () =>
-        SceneNode.Obj(e.Name).Children(Icon(Spec(e))).Build())).ToArray();
+        SceneNode.Obj(e.Name).Children(Icon(Tree(e))).Build())).ToArray();
 
     public static int CategoryOf(string name) => Entries.First(e => e.Name == name).Category;
 
@@ -83,11 +83,11 @@ public static class MachineParts
         if (template?.GetComponent<menu_image>() is { } info) info.img = icon;
     }
 
-    private static PartNode Spec(Entry e)
+    private static PartNode Tree(Entry e)
     {
-        lock (Specs)
+        lock (Trees)
         {
-            if (!Specs.TryGetValue(e.Name, out var s)) Specs[e.Name] = s = e.Make();
+            if (!Trees.TryGetValue(e.Name, out var s)) Trees[e.Name] = s = e.Make();
             return s;
         }
     }
@@ -98,7 +98,7 @@ public static class MachineParts
         return new Prefab(e.Name, () =>
         {
             preview ??= Previews[index];
-            return Real(Spec(e)).With<menu_image>(m =>
+            return Real(Tree(e)).With<menu_image>(m =>
             {
                 m.category_index = e.Category;
                 m.my_id = index;
