@@ -46,6 +46,7 @@ public static partial class BuilderScreens
                 c.start_game_sound = BuilderSounds.RunStarted;
             })
             .With<escape_closer>()
+            .With<track_recovery>()
             .Children(
                 UiKit.Fill("ball_names_ui").With<RectTransform>(r => r.pivot = Centre),
                 FinishInfo(),
@@ -60,12 +61,16 @@ public static partial class BuilderScreens
                 Load(C),
                 Workshop(),
                 WorkshopSended(),
-                WatsNew(C));
+                WatsNew(C),
+                HistoryScreens.Help(C),
+                HistoryScreens.Recovery(C));
     }
 
     // Topmost first: the first open window in this list is the one Esc closes.
     private static readonly string[][] EscapeOrder =
     [
+        ["recovery", "recovery/window/discard"],
+        ["help", "help/window/close"],
         ["wats_new", "wats_new/window/close"],
         ["constructor/ball_name", "constructor/ball_name/window/cancel"],
         ["constructor/deletion/delete_all", "constructor/deletion/delete_all/window/cancel"],
@@ -136,7 +141,10 @@ public static partial class BuilderScreens
             Tool("save", G.Save, TextId.tool_save, "Save", () => c().OpenSaveGUI()),
             Tool("camera", G.View, TextId.tool_camera, "View", () => c().RecenterCamera()),
             Tool("delete", G.Delete, TextId.tool_delete, "Delete", () => c().OpenDeletion()),
-            Tool("correct", G.Edit, TextId.tool_correct, "Edit", () => c().OpenCorrection()));
+            Tool("correct", G.Edit, TextId.tool_correct, "Edit", () => c().OpenCorrection()),
+            HistoryScreens.Dimmable(Tool("redo", G.Redo, TextId.tool_redo, "Redo", () => c().Redo())),
+            HistoryScreens.Dimmable(Tool("undo", G.Undo, TextId.tool_undo, "Undo", () => c().Undo())),
+            Tool("help", G.Help, TextId.tool_help, "Help", () => c().OpenHelp()));
     }
 
     // ---- correcting, deleting, recentring ---------------------------------------------

@@ -135,6 +135,24 @@ public static class TextId
 
     public const int finish_hint = 65;
 
+    public const int tool_undo = 66;
+
+    public const int tool_redo = 67;
+
+    public const int tool_help = 68;
+
+    public const int help_title = 69;
+
+    public const int help_text = 70;
+
+    public const int recovery_title = 71;
+
+    public const int recovery_question = 72;
+
+    public const int recovery_restore = 73;
+
+    public const int recovery_discard = 74;
+
     /// <summary>How many interface texts each table holds.</summary>
-    public const int count = 66;
+    public const int count = 75;
 }

@@ -1,0 +1,10 @@
+namespace Marbleway.Game.builder;
+
+/// <summary>What one change of a history step did to one block.</summary>
+public enum BlockChangeKind
+{
+    added,
+    removed,
+    moved,
+    renamed,
+}
