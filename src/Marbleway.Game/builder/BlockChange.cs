@@ -29,4 +29,9 @@ public sealed class BlockChange
     public string? from_name;
 
     public string? to_name;
+
+    /// <summary>For a reordering: the root's blocks in their order before and after.</summary>
+    public List<BlockHandle>? from_order;
+
+    public List<BlockHandle>? to_order;
 }

@@ -7,4 +7,7 @@ public enum BlockChangeKind
     removed,
     moved,
     renamed,
+
+    /// <summary>The order of the root's blocks, which the capture follows.</summary>
+    reordered,
 }

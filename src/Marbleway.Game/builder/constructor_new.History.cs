@@ -23,6 +23,8 @@ public sealed partial class constructor_new
     /// <summary>Poses of the blocks when a correcting session opened; null outside one.</summary>
     private Dictionary<GameObject, (Vector3 Pos, Quaternion Rot)>? _session_poses;
 
+    private List<GameObject>? _session_order;
+
     private ball_name? _rename_ball;
 
     private string? _rename_from;
@@ -114,6 +116,10 @@ public sealed partial class constructor_new
         }
 
         if (backwards) SetPosesAndNames(step, true, seen);
+        foreach (var c in step)
+            if (c.kind == BlockChangeKind.reordered)
+                foreach (var h in (backwards ? c.from_order : c.to_order)!)
+                    if (h.obj) h.obj!.transform.SetAsLastSibling();
         if (seen.Count > 0)
         {
             var sum = Vector3.Zero;
@@ -209,6 +215,21 @@ public sealed partial class constructor_new
         _session_poses = new Dictionary<GameObject, (Vector3, Quaternion)>();
         foreach (var info in TrackBlocks())
             _session_poses[info.gameObject] = (info.transform.position, info.transform.rotation);
+        _session_order = RootBlocks();
+    }
+
+    /// <summary>The root's own children that are blocks, in sibling order.</summary>
+    private List<GameObject> RootBlocks()
+    {
+        var list = new List<GameObject>();
+        if (!root_obj) return list;
+        var t = root_obj!.transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var go = t.GetChild(i).gameObject;
+            if (go.activeSelf && go.GetComponent<obj_info>() is not null) list.Add(go);
+        }
+        return list;
     }
 
     /// <summary>
@@ -243,6 +264,18 @@ public sealed partial class constructor_new
             }
         }
         if (removing is not null) step.AddRange(Removals(removing));
+        // Correcting hangs the blocks under the root again at its end, which changes the capture's
+        // order; that order is part of the step, so undo gives the track back exactly.
+        var order = RootBlocks();
+        if (step.Count > 0 && _session_order is not null && !order.SequenceEqual(_session_order))
+            step.Add(new BlockChange
+            {
+                kind = BlockChangeKind.reordered,
+                block = Handle(order.Count > 0 ? order[0] : _session_order[0]),
+                from_order = _session_order.Select(Handle).ToList(),
+                to_order = order.Select(Handle).ToList(),
+            });
+        _session_order = null;
         Record(step);
     }
 
