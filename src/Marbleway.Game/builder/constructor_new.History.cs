@@ -92,8 +92,7 @@ public sealed partial class constructor_new
             seen.Add(obj.transform.position);
             _handles.Remove(obj);
             c.block.obj = null;
-            // Out of the track at once, so that what follows in this frame sees it gone.
-            obj.SetActive(false);
+            // Out of the track at once, so that blocks coming back in this step find their places.
             obj.transform.SetParent(null, true);
             Object.Destroy(obj);
         }

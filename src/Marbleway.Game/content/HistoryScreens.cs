@@ -21,8 +21,8 @@ public static class HistoryScreens
     public static SceneNode Dimmable(SceneNode tool) => tool.With<CanvasGroup>();
 
     public static SceneNode Help(Func<constructor_new> c) =>
-        UiKit.Window(constructor_new.HelpPath, new Vector2(860, 560), TextId.help_title, "Controls",
-            UiKit.Rect("text", Top, new Vector2(800, 400), new Vector2(0, -70)).Children(
+        UiKit.Window(constructor_new.HelpPath, new Vector2(860, 420), TextId.help_title, "Controls",
+            UiKit.Rect("text", Top, new Vector2(800, 250), new Vector2(0, -70)).Children(
                 UiKit.Text("Text", TextId.help_text,
                     "Mouse: click a glowing point to attach the block, click a ball to name it; hold the right button to turn the view, " +
                     "the middle button to move it; the wheel zooms.\n" +
