@@ -92,8 +92,10 @@ public sealed partial class constructor_new
             seen.Add(obj.transform.position);
             _handles.Remove(obj);
             c.block.obj = null;
-            // Out of the track at once, so that blocks coming back in this step find their places.
-            obj.transform.SetParent(null, true);
+            // Behind every block that stays until the frame's end destroys it, so the blocks coming
+            // back in this step find their places. Moving it out of the root instead would make
+            // the physics rebuild its shapes first.
+            obj.transform.SetAsLastSibling();
             Object.Destroy(obj);
         }
 
