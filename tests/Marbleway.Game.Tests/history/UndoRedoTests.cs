@@ -210,7 +210,12 @@ public class UndoRedoTests
         b.Host.Step();
         Assert.Equal(placed, Stream(b));
 
+        // The temporary save holds the track the run began with, and undo leaves it so.
+        var temp = File.ReadAllBytes(SaveFolders.StreamOf(b.Saves, SaveFolders.TempName));
+        Assert.Equal(placed, temp);
+
         Undo(b);
         Assert.Equal(start, Stream(b));
+        Assert.Equal(temp, File.ReadAllBytes(SaveFolders.StreamOf(b.Saves, SaveFolders.TempName)));
     }
 }
