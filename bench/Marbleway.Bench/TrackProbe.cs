@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using Jitter2;
 
 namespace Marbleway.Bench;
 
 /// <summary>
 /// A quick look at a track run outside BenchmarkDotNet: how many balls still roll through a
-/// measured window, and the median step time. dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS
+/// measured window, the median step, Jitter2's share of it by stage, and the bare Jitter2 copy.
+/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS
 /// </summary>
 internal static class TrackProbe
 {
@@ -13,7 +15,17 @@ internal static class TrackProbe
         var balls = args.Length > 0 ? int.Parse(args[0]) : 100;
         var blocks = args.Length > 1 ? int.Parse(args[1]) : 200;
         using var scene = new TrackScene(blocks, balls);
+        var world = scene.Context.Physics.World;
+        Console.WriteLine($"pairs {world.DynamicTree.HashSetInfo}");
+        if (Environment.GetEnvironmentVariable("MW_STATICFILTER") == "1")
+        {
+            world.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b) &&
+                !(a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } && b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static });
+            Console.WriteLine($"pairs after filter {world.DynamicTree.HashSetInfo}");
+        }
         var times = new List<double>();
+        var stages = new double[(int)World.Timings.Last];
+        var rolling = 0;
         for (var round = 0; round < 4; round++)
         {
             scene.Restore();
@@ -22,11 +34,35 @@ internal static class TrackProbe
                 var t = Stopwatch.GetTimestamp();
                 scene.Step();
                 times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                for (var k = 0; k < stages.Length; k++) stages[k] += world.DebugTimings[k];
             }
-            Console.WriteLine($"round {round}: {scene.Rolling()} of {balls} balls rolling at the window's end");
+            rolling += scene.Rolling();
         }
-        times.Sort();
-        Console.WriteLine($"{balls} balls, {blocks} blocks: median step {times[times.Count / 2]:F2} ms, bodies {scene.Context.Physics.BodyCount}");
+        var engine = Median(times);
+        var steps = times.Count;
+        var jitter = stages.Sum() / steps;
+        Console.WriteLine($"{balls} balls, {blocks} blocks, {scene.Context.Physics.BodyCount} bodies: median step {engine:F2} ms ({engine / 20 * 100:F0}% of 20 ms); Jitter2 {jitter:F2} ms mean; {rolling / 4} balls rolling at the windows' ends");
+        Console.WriteLine("  " + string.Join(", ", Enumerable.Range(0, stages.Length).Select(k => $"{(World.Timings)k} {stages[k] / steps:F2}")));
+
+        using var raw = new RawJitterTrack(world);
+        times.Clear();
+        for (var round = 0; round < 4; round++)
+        {
+            raw.Restore();
+            for (var i = 0; i < 25; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                raw.Step();
+                times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        }
+        Console.WriteLine($"  bare Jitter2 copy: median step {Median(times):F2} ms");
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
     }
 }

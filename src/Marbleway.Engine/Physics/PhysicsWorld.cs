@@ -36,6 +36,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Action<Arbiter> _onEnd;
     private readonly ContactFilter _contactFilter;
     private readonly JointPairFilter _jointFilter = new();
+    private readonly BallSweep _sweep = new();
     private const int RecentSteps = 10;
 
     private readonly Dictionary<ColliderPair, ContactPairState> _contactPairs = new();
@@ -94,6 +95,12 @@ public sealed class PhysicsWorld : IDisposable
         get => World.AllowDeactivation;
         set => World.AllowDeactivation = value;
     }
+
+    /// <summary>Balls the engine swept for continuous collision in the last step; for tests and benchmarks.</summary>
+    internal int SweptBalls => _sweep.SweptLastStep;
+
+    /// <summary>Swept balls handed to Jitter2's continuous collision in the last step (a loose body near the path).</summary>
+    internal int HandedOnBalls => _sweep.HandedOnLastStep;
 
     /// <summary>Number of Jitter2 bodies (rigid bodies and static colliders); for tests and benchmarks.</summary>
     public int BodyCount => _hosts.Count;
@@ -261,6 +268,7 @@ public sealed class PhysicsWorld : IDisposable
 
         _triggersNow.Clear();
         _contactRecorder.Clear();
+        _sweep.Run(World, dt);
         World.Step(dt, multiThread: false);
 
         WriteBack();

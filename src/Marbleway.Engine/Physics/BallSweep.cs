@@ -1,0 +1,302 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Marbleway.Engine;
+
+/// <summary>
+/// Continuous collision for balls, in one pass before each step: every moving ball is swept as a
+/// sphere along its path against the triangles and boxes near it, and the first surfaces it would
+/// reach within the step, and does not touch yet, get a predicted contact that the solver keeps it
+/// from closing past — as Jitter2's own continuous collision does, without its four general passes
+/// over every nearby shape. Balls slower than Jitter2's threshold for it are not swept. A ball
+/// with a loose body near its path (a domino, a falling block) is handed to Jitter2's continuous
+/// collision for that step; other continuous bodies keep Jitter2's throughout.
+/// </summary>
+internal sealed class BallSweep
+{
+    // A ball this close to a surface already has an ordinary contact with it.
+    private const float Skin = 1e-3f;
+    private const int MaxHits = 4;
+
+    private readonly List<IDynamicTreeProxy> _near = new();
+    private readonly Hit[] _hits = new Hit[MaxHits];
+
+    private struct Hit
+    {
+        public float Time;
+        public RigidBodyShape Shape;
+        public JVector Point;
+        public JVector Normal;
+    }
+
+    /// <summary>Balls swept in the last step; for tests and benchmarks.</summary>
+    public int SweptLastStep { get; private set; }
+
+    /// <summary>Swept balls handed to Jitter2's continuous collision in the last step.</summary>
+    public int HandedOnLastStep { get; private set; }
+
+    /// <summary>Whether a body is a lone solid sphere, which this sweep looks after.</summary>
+    public static bool IsLoneSphere(RigidBody body)
+    {
+        RigidBodyShape? solid = null;
+        foreach (var s in body.Shapes)
+        {
+            if (s is IColliderShape { Owner.isTrigger: true }) continue;
+            if (solid is not null) return false;
+            solid = s;
+        }
+        return solid is not null && Sphere(solid, body, out _, out _);
+    }
+
+    public void Run(World world, float dt)
+    {
+        SweptLastStep = 0;
+        HandedOnLastStep = 0;
+        var slow = world.CcdVelocityThreshold;
+        var active = world.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            var body = active[i];
+            if (body.Tag is not BodyHost { Owner: { } rb, SweptBall: { } shape }) continue;
+            var handOn = false;
+            if (body.MotionType == MotionType.Dynamic && rb.collisionDetectionMode != CollisionDetectionMode.Discrete &&
+                Sphere(shape, body, out var centre, out var radius))
+            {
+                var v = body.Velocity;
+                if (v.LengthSquared() > slow * slow)
+                {
+                    SweptLastStep++;
+                    handOn = SweepOne(world, body, shape, centre, radius, v * dt);
+                    if (handOn) HandedOnLastStep++;
+                }
+            }
+            if (body.EnableCcd != handOn) body.EnableCcd = handOn;
+        }
+    }
+
+    /// <summary>Registers the ball's first hits along <paramref name="path"/>; true when Jitter2 should sweep it instead.</summary>
+    private bool SweepOne(World world, RigidBody body, RigidBodyShape ball, in JVector c0, float radius, in JVector path)
+    {
+        var end = c0 + path;
+        var grow = new JVector(radius + Skin);
+        var box = new JBoundingBox(JVector.Min(c0, end) - grow, JVector.Max(c0, end) + grow);
+        _near.Clear();
+        var sink = new CollectionSink<IDynamicTreeProxy>(_near);
+        world.DynamicTree.Query(ref sink, box);
+        var count = 0;
+        foreach (var proxy in _near)
+        {
+            if (proxy is not RigidBodyShape { RigidBody: { } other } shape || other == body) continue;
+            if (shape is IColliderShape { Owner.isTrigger: true }) continue;
+            if (other.MotionType == MotionType.Dynamic)
+            {
+                if (other.Tag is BodyHost { SweptBall: not null }) continue;
+                ClearHits(count);
+                return true;
+            }
+            bool hit;
+            JVector point, normal;
+            float t;
+            switch (shape)
+            {
+                case TriangleShape tri:
+                    tri.GetWorldVertices(out var a, out var b, out var c);
+                    hit = SweepTriangle(c0, radius, path, a, b, c, out t, out point, out normal);
+                    break;
+                case BoxShape bs:
+                    hit = SweepBox(c0, radius, path, bs.Size * 0.5f, other.Position, JMatrix.CreateFromQuaternion(other.Orientation), out t, out point, out normal);
+                    break;
+                case TransformedShape { OriginalShape: BoxShape inner } tr:
+                    var rot = JMatrix.CreateFromQuaternion(other.Orientation);
+                    var centre = other.Position + JVector.Transform(tr.Translation, rot);
+                    hit = SweepBox(c0, radius, path, inner.Size * 0.5f, centre, rot * tr.Transformation, out t, out point, out normal);
+                    break;
+                default:
+                    // A shape the sweep has no test for: Jitter2 sweeps this ball.
+                    ClearHits(count);
+                    return true;
+            }
+            if (!hit) continue;
+            // Keep the earliest few, in order of time.
+            int at;
+            if (count < MaxHits) at = count++;
+            else if (t < _hits[MaxHits - 1].Time) at = MaxHits - 1;
+            else continue;
+            _hits[at] = new Hit { Time = t, Shape = shape, Point = point, Normal = normal };
+            for (var k = at; k > 0 && _hits[k].Time < _hits[k - 1].Time; k--) (_hits[k], _hits[k - 1]) = (_hits[k - 1], _hits[k]);
+        }
+        for (var k = 0; k < count; k++)
+        {
+            ref var h = ref _hits[k];
+            // The contact joins the pair's own arbiter: ids in ascending order, body 1 the lower id's.
+            var onBall = c0 - h.Normal * radius;
+            var other = h.Shape.RigidBody!;
+            if (ball.ShapeId < h.Shape.ShapeId)
+                world.RegisterContact(ball.ShapeId, h.Shape.ShapeId, body, other, onBall, h.Point, -h.Normal);
+            else
+                world.RegisterContact(h.Shape.ShapeId, ball.ShapeId, other, body, h.Point, onBall, h.Normal);
+        }
+        ClearHits(count);
+        return false;
+    }
+
+    private void ClearHits(int count)
+    {
+        for (var k = 0; k < count; k++) _hits[k].Shape = null!;
+    }
+
+    /// <summary>
+    /// The first touch of a sphere moving from <paramref name="c0"/> along <paramref name="d"/> with
+    /// the front of a triangle: time 0..1, the point on the triangle and the normal towards the sphere.
+    /// A sphere already touching the triangle's plane is left to the ordinary contact.
+    /// </summary>
+    internal static bool SweepTriangle(in JVector c0, float r, in JVector d, in JVector a, in JVector b, in JVector c, out float t, out JVector point, out JVector normal)
+    {
+        t = 0f;
+        point = default;
+        normal = default;
+        var n = JVector.Cross(b - a, c - a);
+        var len = n.Length();
+        if (len < 1e-12f) return false;
+        n *= 1f / len;
+        var dist0 = JVector.Dot(c0 - a, n);
+        var dn = JVector.Dot(d, n);
+        if (dist0 <= r + Skin || dn >= 0f) return false;
+        var tPlane = (dist0 - r) / -dn;
+        if (tPlane > 1f) return false;
+        var onPlane = c0 + d * tPlane - n * r;
+        if (Inside(onPlane, a, b, n) && Inside(onPlane, b, c, n) && Inside(onPlane, c, a, n))
+        {
+            t = tPlane;
+            point = onPlane;
+            normal = n;
+            return true;
+        }
+        // Past the face: the first edge or corner the sphere meets.
+        var best = float.MaxValue;
+        Consider(RayCylinder(c0, d, a, b, r), ref best);
+        Consider(RayCylinder(c0, d, b, c, r), ref best);
+        Consider(RayCylinder(c0, d, c, a, r), ref best);
+        Consider(RaySphere(c0, d, a, r), ref best);
+        Consider(RaySphere(c0, d, b, r), ref best);
+        Consider(RaySphere(c0, d, c, r), ref best);
+        if (best > 1f) return false;
+        var at = c0 + d * best;
+        var q = SphereContact.ClosestOnTriangle(at, a, b, c);
+        var towards = at - q;
+        var dl = towards.Length();
+        if (dl < 1e-9f) return false;
+        t = best;
+        point = q;
+        normal = towards * (1f / dl);
+        return true;
+    }
+
+    /// <summary>The first touch of a moving sphere with a box, found against the box grown by the radius.</summary>
+    internal static bool SweepBox(in JVector c0, float r, in JVector d, in JVector half, in JVector centre, in JMatrix rot, out float t, out JVector point, out JVector normal)
+    {
+        t = 0f;
+        point = default;
+        normal = default;
+        var o = JVector.TransposedTransform(c0 - centre, rot);
+        var dir = JVector.TransposedTransform(d, rot);
+        var nearest = Clamp(o, half);
+        if ((o - nearest).LengthSquared() <= (r + Skin) * (r + Skin)) return false;
+        var tMin = 0f;
+        var tMax = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            var da = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            var ha = (axis == 0 ? half.X : axis == 1 ? half.Y : half.Z) + r;
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (MathF.Abs(oa) > ha) return false;
+                continue;
+            }
+            var t1 = (-ha - oa) / da;
+            var t2 = (ha - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return false;
+        }
+        var at = o + dir * tMin;
+        var q = Clamp(at, half);
+        var towards = at - q;
+        var dl = towards.Length();
+        if (dl < 1e-9f) return false;
+        t = tMin;
+        point = centre + JVector.Transform(q, rot);
+        normal = JVector.Transform(towards * (1f / dl), rot);
+        return true;
+    }
+
+    private static JVector Clamp(in JVector p, in JVector half) =>
+        new(Math.Clamp(p.X, -half.X, half.X), Math.Clamp(p.Y, -half.Y, half.Y), Math.Clamp(p.Z, -half.Z, half.Z));
+
+    private static void Consider(float t, ref float best)
+    {
+        if (t >= 0f && t < best) best = t;
+    }
+
+    /// <summary>When a ray first comes within <paramref name="r"/> of the segment p–q's inner part; −1 if never.</summary>
+    private static float RayCylinder(in JVector o, in JVector d, in JVector p, in JVector q, float r)
+    {
+        var ab = q - p;
+        var ao = o - p;
+        var abab = JVector.Dot(ab, ab);
+        var abd = JVector.Dot(ab, d);
+        var abao = JVector.Dot(ab, ao);
+        var qa = abab * JVector.Dot(d, d) - abd * abd;
+        if (qa < 1e-12f) return -1f;
+        var qb = abab * JVector.Dot(d, ao) - abd * abao;
+        var qc = abab * JVector.Dot(ao, ao) - abao * abao - r * r * abab;
+        var disc = qb * qb - qa * qc;
+        if (disc < 0f) return -1f;
+        var t = (-qb - MathF.Sqrt(disc)) / qa;
+        if (t < 0f) return -1f;
+        var s = abao + t * abd;
+        return s >= 0f && s <= abab ? t : -1f;
+    }
+
+    /// <summary>When a ray first comes within <paramref name="r"/> of point v; −1 if never.</summary>
+    private static float RaySphere(in JVector o, in JVector d, in JVector v, float r)
+    {
+        var m = o - v;
+        var dd = JVector.Dot(d, d);
+        if (dd < 1e-12f) return -1f;
+        var b = JVector.Dot(m, d);
+        var c = JVector.Dot(m, m) - r * r;
+        if (c <= 0f || b > 0f) return -1f;
+        var disc = b * b - dd * c;
+        if (disc < 0f) return -1f;
+        return (-b - MathF.Sqrt(disc)) / dd;
+    }
+
+    private static bool Inside(in JVector p, in JVector from, in JVector to, in JVector n) =>
+        JVector.Dot(JVector.Cross(to - from, p - from), n) >= 0f;
+
+    internal static bool Sphere(RigidBodyShape s, RigidBody body, out JVector centre, out float radius)
+    {
+        switch (s)
+        {
+            case SphereShape sphere:
+                centre = body.Position;
+                radius = sphere.Radius;
+                return true;
+            case TransformedShape { OriginalShape: SphereShape inner } t:
+                centre = body.Position + JVector.Transform(t.Translation, body.Orientation);
+                radius = inner.Radius;
+                return true;
+            default:
+                centre = default;
+                radius = 0f;
+                return false;
+        }
+    }
+}
