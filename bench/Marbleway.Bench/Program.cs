@@ -8,6 +8,10 @@ if (args.Length > 0 && args[0] == "fuzz")
 if (args.Length > 0 && args[0] == "track")
     return Marbleway.Bench.TrackProbe.Run(args[1..]);
 
+// The tunnelling count of fast marbles fired into every chute kind: dotnet run -c Release --project bench/Marbleway.Bench -- tunnel 1000
+if (args.Length > 0 && args[0] == "tunnel")
+    return Marbleway.Bench.TunnelProbe.Run(args[1..]);
+
 // Run with: dotnet run -c Release --project bench/Marbleway.Bench -- --filter '*'
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -18,9 +18,12 @@ namespace Marbleway.Engine;
 /// </summary>
 internal sealed class BallSweep
 {
-    // A ball this close to a surface already has an ordinary contact with it.
+    // A ball this close to a surface counts as resting on it; also the query box's margin.
     private const float Skin = 1e-3f;
-    private const int MaxHits = 4;
+    // How far Jitter2 lets a contact sink before it pushes back.
+    private const float Sink = 1e-2f;
+    private const int MaxHits = 8;
+    private static readonly float SameSurface = MathF.Cos(10f * MathF.PI / 180f);
 
     private readonly List<IDynamicTreeProxy> _near = new();
     private readonly Hit[] _hits = new Hit[MaxHits];
@@ -121,11 +124,23 @@ internal sealed class BallSweep
                     return true;
             }
             if (!hit) continue;
-            // Keep the earliest few, in order of time.
-            int at;
-            if (count < MaxHits) at = count++;
-            else if (t < _hits[MaxHits - 1].Time) at = MaxHits - 1;
-            else continue;
+            // One hit per surface direction (the triangles of one floor all meet the ball at about
+            // the same place), the earliest few of them in order of time.
+            var at = -1;
+            for (var k = 0; k < count; k++)
+            {
+                if (JVector.Dot(_hits[k].Normal, normal) < SameSurface) continue;
+                if (_hits[k].Time <= t) at = -2;
+                else at = k;
+                break;
+            }
+            if (at == -2) continue;
+            if (at < 0)
+            {
+                if (count < MaxHits) at = count++;
+                else if (t < _hits[MaxHits - 1].Time) at = MaxHits - 1;
+                else continue;
+            }
             _hits[at] = new Hit { Time = t, Shape = shape, Point = point, Normal = normal };
             for (var k = at; k > 0 && _hits[k].Time < _hits[k - 1].Time; k--) (_hits[k], _hits[k - 1]) = (_hits[k - 1], _hits[k]);
         }
@@ -152,7 +167,7 @@ internal sealed class BallSweep
     /// <summary>
     /// The first touch of a sphere moving from <paramref name="c0"/> along <paramref name="d"/> with
     /// the front of a triangle: time 0..1, the point on the triangle and the normal towards the sphere.
-    /// A sphere already touching the triangle's plane is left to the ordinary contact.
+    /// A sphere already touching the triangle's plane has an ordinary contact with it and is left to that.
     /// </summary>
     internal static bool SweepTriangle(in JVector c0, float r, in JVector d, in JVector a, in JVector b, in JVector c, out float t, out JVector point, out JVector normal)
     {
@@ -165,17 +180,26 @@ internal sealed class BallSweep
         n *= 1f / len;
         var dist0 = JVector.Dot(c0 - a, n);
         var dn = JVector.Dot(d, n);
-        if (dist0 <= r + Skin || dn >= 0f) return false;
-        var tPlane = (dist0 - r) / -dn;
-        if (tPlane > 1f) return false;
-        var onPlane = c0 + d * tPlane - n * r;
-        if (Inside(onPlane, a, b, n) && Inside(onPlane, b, c, n) && Inside(onPlane, c, a, n))
+        // Behind the face (back faces do not collide) or not coming closer.
+        if (dist0 < 0f || dn >= 0f) return false;
+        // Resting on the plane or nearly (a ball rolling along its floor): left to the ordinary
+        // contact unless it is driven into the plane deeper than the solver lets contacts sink.
+        if (dist0 <= r + Skin && -dn < Sink) return false;
+        if (dist0 > r)
         {
-            t = tPlane;
-            point = onPlane;
-            normal = n;
-            return true;
+            var tPlane = (dist0 - r) / -dn;
+            if (tPlane > 1f) return false;
+            var onPlane = c0 + d * tPlane - n * r;
+            if (Inside(onPlane, a, b, n) && Inside(onPlane, b, c, n) && Inside(onPlane, c, a, n))
+            {
+                t = tPlane;
+                point = onPlane;
+                normal = n;
+                return true;
+            }
         }
+        // Already touching the triangle: the ordinary contact has it.
+        if ((c0 - SphereContact.ClosestOnTriangle(c0, a, b, c)).LengthSquared() <= r * r) return false;
         // Past the face: the first edge or corner the sphere meets.
         var best = float.MaxValue;
         Consider(RayCylinder(c0, d, a, b, r), ref best);
@@ -205,7 +229,8 @@ internal sealed class BallSweep
         var o = JVector.TransposedTransform(c0 - centre, rot);
         var dir = JVector.TransposedTransform(d, rot);
         var nearest = Clamp(o, half);
-        if ((o - nearest).LengthSquared() <= (r + Skin) * (r + Skin)) return false;
+        var gap = (o - nearest).Length() - r;
+        if (gap <= 0f || (gap <= Skin && dir.Length() < Sink)) return false;
         var tMin = 0f;
         var tMax = 1f;
         for (var axis = 0; axis < 3; axis++)
