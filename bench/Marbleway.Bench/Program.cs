@@ -5,6 +5,8 @@ if (args.Length > 0 && args[0] == "fuzz")
     return Marbleway.Bench.StreamFuzzRun.Run(args[1..]);
 
 // Balls still rolling and the median step of a track run: dotnet run -c Release --project bench/Marbleway.Bench -- track 100 200
+if (args.Length > 0 && args[0] == "poses")
+    return Marbleway.Bench.TrackProbe.Poses(args[1..]);
 if (args.Length > 0 && args[0] == "track")
     return Marbleway.Bench.TrackProbe.Run(args[1..]);
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Jitter2;
+using Marbleway.Engine;
+using Object = Marbleway.Engine.Object;
 
 namespace Marbleway.Bench;
 
@@ -10,6 +12,21 @@ namespace Marbleway.Bench;
 /// </summary>
 internal static class TrackProbe
 {
+    /// <summary>Writes where every ball is after <paramref name="args"/>[2] steps from the start, one line a ball.</summary>
+    public static int Poses(string[] args)
+    {
+        var balls = int.Parse(args[0]);
+        var blocks = int.Parse(args[1]);
+        var steps = int.Parse(args[2]);
+        using var scene = new TrackScene(blocks, balls, warmSteps: 0);
+        var triangles = Object.FindObjectsOfType<MeshCollider>().Sum(m => m.triangleCount);
+        for (var i = 0; i < steps; i++) scene.Step();
+        using var w = new StreamWriter(args[3]);
+        foreach (var b in scene.Balls) w.WriteLine(FormattableString.Invariant($"{b.position.X} {b.position.Y} {b.position.Z}"));
+        Console.WriteLine($"{balls} balls, {blocks} blocks ({triangles} collider triangles): poses after {steps} steps written to {args[3]}");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         var balls = args.Length > 0 ? int.Parse(args[0]) : 100;

@@ -81,8 +81,9 @@ internal static class BlockKit
     {
         var drawn = new MeshBuilder();
         Sweep.Add(drawn, path, Profiles.WoodU, closed: true, caps: true);
+        // The collider is the inside a ball can touch, at the drawn outline's stations.
         var col = new MeshBuilder();
-        Sweep.Add(col, path, Profiles.WoodU, closed: true);
+        Sweep.Add(col, path, Profiles.InnerU(Profiles.HalfWidth, Profiles.WallHeight), closed: false);
         return BlockShape.From(key, drawn, col);
     });
 
@@ -92,12 +93,13 @@ internal static class BlockKit
         var drawn = new MeshBuilder();
         var col = new MeshBuilder();
         Sweep.Add(drawn, path, Profiles.MetalTrough, closed: true, caps: true);
-        Sweep.Add(col, path, Profiles.MetalTrough, closed: true);
+        // The collider is the inside a ball can touch: the trough's inner face and the rims' inner halves.
+        Sweep.Add(col, path, Profiles.InnerU(Profiles.HalfWidth, Profiles.MetalTroughHeight), closed: false);
         drawn.BeginSubmesh();
         foreach (var x in new[] { -RimX, RimX })
         {
             Sweep.Add(drawn, path, Profiles.Circle(x, RimY, RimRadius), closed: true, caps: true);
-            Sweep.Add(col, path, Profiles.Circle(x, RimY, RimRadius), closed: true);
+            Sweep.Add(col, path, Profiles.InnerArc(x, RimY, RimRadius), closed: false);
         }
         return BlockShape.From(key, drawn, col);
     });

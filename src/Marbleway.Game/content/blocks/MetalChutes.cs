@@ -20,7 +20,7 @@ public static class MetalChutes
             var drawn = new MeshBuilder();
             var col = new MeshBuilder();
             Sweep.Add(drawn, path, Profiles.MetalPlate, closed: true, caps: true);
-            Sweep.Add(col, path, Profiles.MetalPlate, closed: true);
+            Sweep.Add(col, path, Profiles.MetalPlateTop, closed: false);
             return BlockShape.From(name + "/plate", drawn, col);
         });
         var rails = BlockShape.Get(name + "/rails", () =>
@@ -36,10 +36,8 @@ public static class MetalChutes
                 // let a ball lean a little further out than the wall of the next chute.
                 var w = Profiles.HalfWidth;
                 var s = MathF.Sign(x);
-                Vector2[] face = s > 0
-                    ? [new(w, 0.042f), new(w + 0.056f, 0.042f), new(w + 0.056f, 0.18f), new(w, 0.18f)]
-                    : [new(-w - 0.056f, 0.042f), new(-w, 0.042f), new(-w, 0.18f), new(-w - 0.056f, 0.18f)];
-                Sweep.Add(col, path, face, closed: true);
+                Vector2[] face = s > 0 ? [new(w, 0.18f), new(w, 0.042f)] : [new(-w, 0.042f), new(-w, 0.18f)];
+                Sweep.Add(col, path, face, closed: false);
             }
             return BlockShape.From(name + "/rails", drawn, col);
         });
@@ -118,18 +116,28 @@ public static class MetalChutes
             var drawn = new MeshBuilder();
             var col = new MeshBuilder();
             Sweep.Add(drawn, path, t => Profiles.Thicken(Inner(t), 0.025f), closed: true, caps: true);
-            Sweep.Add(col, path, t => Profiles.Thicken(Inner(t), 0.025f), closed: true);
+            Sweep.Add(col, path, Inner, closed: false);
             drawn.BeginSubmesh();
             foreach (var side in new[] { 0, 1 })
             {
-                IReadOnlyList<Vector2> Rim(float t)
+                Vector2 RimCentre(float t)
                 {
                     var p = Inner(t);
                     var rim = side == 0 ? p[0] : p[^1];
-                    return Profiles.Circle(rim.X + MathF.Sign(rim.X) * BlockKit.RimRadius, rim.Y + 0.015f, BlockKit.RimRadius);
+                    return new Vector2(rim.X + MathF.Sign(rim.X) * BlockKit.RimRadius, rim.Y + 0.015f);
+                }
+                IReadOnlyList<Vector2> Rim(float t)
+                {
+                    var c = RimCentre(t);
+                    return Profiles.Circle(c.X, c.Y, BlockKit.RimRadius);
+                }
+                IReadOnlyList<Vector2> RimInside(float t)
+                {
+                    var c = RimCentre(t);
+                    return Profiles.InnerArc(c.X, c.Y, BlockKit.RimRadius);
                 }
                 Sweep.Add(drawn, path, Rim, closed: true, caps: true);
-                Sweep.Add(col, path, Rim, closed: true);
+                Sweep.Add(col, path, RimInside, closed: false);
             }
             return BlockShape.From(name, drawn, col);
         });
