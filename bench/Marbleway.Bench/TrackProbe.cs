@@ -43,6 +43,7 @@ internal static class TrackProbe
         var times = new List<double>();
         var stages = new double[(int)World.Timings.Last];
         var rolling = 0;
+        var parts = new double[6];
         for (var round = 0; round < 4; round++)
         {
             scene.Restore();
@@ -52,6 +53,13 @@ internal static class TrackProbe
                 scene.Step();
                 times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 for (var k = 0; k < stages.Length; k++) stages[k] += world.DebugTimings[k];
+                var st = scene.Context.Physics.LastStepTimes;
+                parts[0] += st.Sync;
+                parts[1] += st.Sweep;
+                parts[2] += st.Jitter;
+                parts[3] += st.WriteBack;
+                parts[4] += st.Contacts;
+                parts[5] += times[^1] - st.Sync - st.Sweep - st.Jitter - st.WriteBack - st.Contacts;
             }
             rolling += scene.Rolling();
         }
@@ -59,6 +67,7 @@ internal static class TrackProbe
         var steps = times.Count;
         var jitter = stages.Sum() / steps;
         Console.WriteLine($"{balls} balls, {blocks} blocks, {scene.Context.Physics.BodyCount} bodies: median step {engine:F2} ms ({engine / 20 * 100:F0}% of 20 ms); Jitter2 {jitter:F2} ms mean; {rolling / 4} balls rolling at the windows' ends");
+        Console.WriteLine($"  means: sync {parts[0] / steps:F2}, sweep {parts[1] / steps:F2}, Jitter2 {parts[2] / steps:F2}, write-back {parts[3] / steps:F2}, contacts {parts[4] / steps:F2}, callbacks {parts[5] / steps:F2} ms; multithreaded {scene.Context.Physics.LastStepMultithreaded}");
         Console.WriteLine("  " + string.Join(", ", Enumerable.Range(0, stages.Length).Select(k => $"{(World.Timings)k} {stages[k] / steps:F2}")));
 
         using var raw = new RawJitterTrack(world);

@@ -26,6 +26,14 @@ internal sealed class BallSweep
     private static readonly float SameSurface = MathF.Cos(10f * MathF.PI / 180f);
 
     private readonly List<IDynamicTreeProxy> _near = new();
+    private readonly List<RigidBody> _balls = new();
+    private readonly List<Hit> _found = new();
+
+    private static readonly Comparison<Hit> ByTime = static (a, b) =>
+    {
+        var c = a.Time.CompareTo(b.Time);
+        return c != 0 ? c : a.Shape.ShapeId.CompareTo(b.Shape.ShapeId);
+    };
     private readonly Hit[] _hits = new Hit[MaxHits];
 
     private struct Hit
@@ -59,14 +67,21 @@ internal sealed class BallSweep
     {
         SweptLastStep = 0;
         HandedOnLastStep = 0;
-        var slow = world.CcdVelocityThreshold;
+        // Registering a contact can wake a body and reorder the active list, so the balls are
+        // gathered first, in the order of their ids, which keeps the run the same however
+        // the list happens to be ordered.
+        _balls.Clear();
         var active = world.RigidBodies.Active;
         for (var i = 0; i < active.Length; i++)
+            if (active[i].Tag is BodyHost { Owner: not null, SweptBall: not null }) _balls.Add(active[i]);
+        _balls.Sort(ById);
+        var slow = world.CcdVelocityThreshold;
+        foreach (var body in _balls)
         {
-            var body = active[i];
-            if (body.Tag is not BodyHost { Owner: { } rb, SweptBall: { } shape }) continue;
+            var host = (BodyHost)body.Tag!;
+            var shape = host.SweptBall!;
             var handOn = false;
-            if (body.MotionType == MotionType.Dynamic && rb.collisionDetectionMode != CollisionDetectionMode.Discrete &&
+            if (body.MotionType == MotionType.Dynamic && host.Owner!.collisionDetectionMode != CollisionDetectionMode.Discrete &&
                 Sphere(shape, body, out var centre, out var radius))
             {
                 var v = body.Velocity;
@@ -79,7 +94,10 @@ internal sealed class BallSweep
             }
             if (body.EnableCcd != handOn) body.EnableCcd = handOn;
         }
+        _balls.Clear();
     }
+
+    private static readonly Comparison<RigidBody> ById = static (a, b) => a.RigidBodyId.CompareTo(b.RigidBodyId);
 
     /// <summary>Registers the ball's first hits along <paramref name="path"/>; true when Jitter2 should sweep it instead.</summary>
     private bool SweepOne(World world, RigidBody body, RigidBodyShape ball, in JVector c0, float radius, in JVector path)
@@ -90,7 +108,6 @@ internal sealed class BallSweep
         _near.Clear();
         var sink = new CollectionSink<IDynamicTreeProxy>(_near);
         world.DynamicTree.Query(ref sink, box);
-        var count = 0;
         foreach (var proxy in _near)
         {
             if (proxy is not RigidBodyShape { RigidBody: { } other } shape || other == body) continue;
@@ -98,7 +115,7 @@ internal sealed class BallSweep
             if (other.MotionType == MotionType.Dynamic)
             {
                 if (other.Tag is BodyHost { SweptBall: not null }) continue;
-                ClearHits(count);
+                _found.Clear();
                 return true;
             }
             bool hit;
@@ -120,30 +137,25 @@ internal sealed class BallSweep
                     break;
                 default:
                     // A shape the sweep has no test for: Jitter2 sweeps this ball.
-                    ClearHits(count);
+                    _found.Clear();
                     return true;
             }
             if (!hit) continue;
-            // One hit per surface direction (the triangles of one floor all meet the ball at about
-            // the same place), the earliest few of them in order of time.
-            var at = -1;
-            for (var k = 0; k < count; k++)
-            {
-                if (JVector.Dot(_hits[k].Normal, normal) < SameSurface) continue;
-                if (_hits[k].Time <= t) at = -2;
-                else at = k;
-                break;
-            }
-            if (at == -2) continue;
-            if (at < 0)
-            {
-                if (count < MaxHits) at = count++;
-                else if (t < _hits[MaxHits - 1].Time) at = MaxHits - 1;
-                else continue;
-            }
-            _hits[at] = new Hit { Time = t, Shape = shape, Point = point, Normal = normal };
-            for (var k = at; k > 0 && _hits[k].Time < _hits[k - 1].Time; k--) (_hits[k], _hits[k - 1]) = (_hits[k - 1], _hits[k]);
+            _found.Add(new Hit { Time = t, Shape = shape, Point = point, Normal = normal });
         }
+        // The earliest few, one per surface direction (the triangles of one floor all meet the
+        // ball at about the same place), chosen in an order that does not depend on the tree's.
+        _found.Sort(ByTime);
+        var count = 0;
+        foreach (var hit in _found)
+        {
+            var same = false;
+            for (var k = 0; k < count && !same; k++) same = JVector.Dot(_hits[k].Normal, hit.Normal) >= SameSurface;
+            if (same) continue;
+            _hits[count++] = hit;
+            if (count == MaxHits) break;
+        }
+        _found.Clear();
         for (var k = 0; k < count; k++)
         {
             ref var h = ref _hits[k];
