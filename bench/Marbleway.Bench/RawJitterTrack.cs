@@ -2,12 +2,13 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Marbleway.Engine;
 
 namespace Marbleway.Bench;
 
 /// <summary>
 /// A bare Jitter2 world copied from an engine scene: the same bodies, shapes, poses, velocities,
-/// materials and solver settings, with none of the engine's filters, bookkeeping or callbacks.
+/// materials and solver settings, with none of the engine's filters, sweep, bookkeeping or callbacks.
 /// </summary>
 internal sealed class RawJitterTrack : IDisposable
 {
@@ -40,7 +41,8 @@ internal sealed class RawJitterTrack : IDisposable
             body.DeactivationThreshold = from.DeactivationThreshold;
             body.DeactivationTime = from.DeactivationTime;
             body.AffectedByGravity = from.AffectedByGravity;
-            body.EnableCcd = from.EnableCcd;
+            // Jitter2's own continuous collision wherever the engine's body asks for it, as the engine had it before it swept balls itself.
+            body.EnableCcd = from.EnableCcd || from.Tag is BodyHost { Owner.collisionDetectionMode: not CollisionDetectionMode.Discrete };
             body.MotionType = from.MotionType;
             if (from.MotionType == MotionType.Dynamic)
             {

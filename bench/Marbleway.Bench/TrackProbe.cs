@@ -8,7 +8,7 @@ namespace Marbleway.Bench;
 /// <summary>
 /// A quick look at a track run outside BenchmarkDotNet: how many balls still roll through a
 /// measured window, the median step, Jitter2's share of it by stage, and the bare Jitter2 copy.
-/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS
+/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired]
 /// </summary>
 internal static class TrackProbe
 {
@@ -34,7 +34,8 @@ internal static class TrackProbe
         using var scene = new TrackScene(blocks, balls);
         var world = scene.Context.Physics.World;
         Console.WriteLine($"pairs {world.DynamicTree.HashSetInfo}");
-        if (Environment.GetEnvironmentVariable("MW_STATICFILTER") == "1")
+        // "unpaired": what the step costs once bodies that cannot move are not paired with each other.
+        if (args.Length > 2 && args[2] == "unpaired")
         {
             world.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b) &&
                 !(a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } && b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static });

@@ -25,16 +25,23 @@ internal sealed class BallSweep
     private const int MaxHits = 8;
     private static readonly float SameSurface = MathF.Cos(10f * MathF.PI / 180f);
 
-    private readonly List<IDynamicTreeProxy> _near = new();
+    // Scratch lists of the thread that finds a ball's hits.
+    [ThreadStatic] private static List<IDynamicTreeProxy>? _near;
+    [ThreadStatic] private static List<Hit>? _found;
     private readonly List<RigidBody> _balls = new();
-    private readonly List<Hit> _found = new();
+    private readonly List<Job> _jobs = new();
+    private readonly Action<int> _findChunk;
+    private World? _world;
 
     private static readonly Comparison<Hit> ByTime = static (a, b) =>
     {
         var c = a.Time.CompareTo(b.Time);
         return c != 0 ? c : a.Shape.ShapeId.CompareTo(b.Shape.ShapeId);
     };
-    private readonly Hit[] _hits = new Hit[MaxHits];
+    // Each ball's hits, MaxHits slots a ball in the order of the balls.
+    private Hit[] _hits = new Hit[MaxHits * 64];
+
+    public BallSweep() => _findChunk = FindChunk;
 
     private struct Hit
     {
@@ -63,60 +70,116 @@ internal sealed class BallSweep
         return solid is not null && Sphere(solid, body, out _, out _);
     }
 
-    public void Run(World world, float dt)
+    /// <summary>Sweeps the balls for a step of <paramref name="dt"/>; on worker threads when <paramref name="parallel"/>.</summary>
+    public void Run(World world, float dt, bool parallel)
     {
         SweptLastStep = 0;
         HandedOnLastStep = 0;
         // Registering a contact can wake a body and reorder the active list, so the balls are
-        // gathered first, in the order of their ids, which keeps the run the same however
-        // the list happens to be ordered.
+        // gathered first, in the order of their ids, which keeps the run the same however the
+        // list happens to be ordered.
         _balls.Clear();
         var active = world.RigidBodies.Active;
         for (var i = 0; i < active.Length; i++)
             if (active[i].Tag is BodyHost { Owner: not null, SweptBall: not null }) _balls.Add(active[i]);
         _balls.Sort(ById);
         var slow = world.CcdVelocityThreshold;
+        _jobs.Clear();
         foreach (var body in _balls)
         {
             var host = (BodyHost)body.Tag!;
             var shape = host.SweptBall!;
-            var handOn = false;
+            var v = body.Velocity;
             if (body.MotionType == MotionType.Dynamic && host.Owner!.collisionDetectionMode != CollisionDetectionMode.Discrete &&
-                Sphere(shape, body, out var centre, out var radius))
-            {
-                var v = body.Velocity;
-                if (v.LengthSquared() > slow * slow)
-                {
-                    SweptLastStep++;
-                    handOn = SweepOne(world, body, shape, centre, radius, v * dt);
-                    if (handOn) HandedOnLastStep++;
-                }
-            }
-            if (body.EnableCcd != handOn) body.EnableCcd = handOn;
+                v.LengthSquared() > slow * slow && Sphere(shape, body, out var centre, out var radius))
+                _jobs.Add(new Job { Body = body, Ball = shape, Centre = centre, Radius = radius, Path = v * dt });
+            else if (body.EnableCcd)
+                body.EnableCcd = false;
         }
         _balls.Clear();
+        SweptLastStep = _jobs.Count;
+        if (_hits.Length < _jobs.Count * MaxHits) _hits = new Hit[_jobs.Count * MaxHits * 2];
+
+        // Finding the hits only reads the world; registering them, in the balls' order, writes it.
+        _world = world;
+        if (parallel && _jobs.Count >= ParallelFrom)
+            System.Threading.Tasks.Parallel.For(0, (_jobs.Count + Chunk - 1) / Chunk, _findChunk);
+        else
+            for (var i = 0; i < _jobs.Count; i++) Find(i);
+        _world = null;
+
+        for (var i = 0; i < _jobs.Count; i++)
+        {
+            var job = _jobs[i];
+            if (job.Body.EnableCcd != job.HandOn) job.Body.EnableCcd = job.HandOn;
+            if (job.HandOn)
+            {
+                HandedOnLastStep++;
+                continue;
+            }
+            for (var k = 0; k < job.Hits; k++)
+            {
+                ref var h = ref _hits[i * MaxHits + k];
+                // The contact joins the pair's own arbiter: ids in ascending order, body 1 the lower id's.
+                var onBall = job.Centre - h.Normal * job.Radius;
+                var other = h.Shape.RigidBody!;
+                if (job.Ball.ShapeId < h.Shape.ShapeId)
+                    world.RegisterContact(job.Ball.ShapeId, h.Shape.ShapeId, job.Body, other, onBall, h.Point, -h.Normal);
+                else
+                    world.RegisterContact(h.Shape.ShapeId, job.Ball.ShapeId, other, job.Body, h.Point, onBall, h.Normal);
+                h.Shape = null!;
+            }
+        }
+        _jobs.Clear();
     }
+
+    private const int ParallelFrom = 64;
+    private const int Chunk = 32;
 
     private static readonly Comparison<RigidBody> ById = static (a, b) => a.RigidBodyId.CompareTo(b.RigidBodyId);
 
-    /// <summary>Registers the ball's first hits along <paramref name="path"/>; true when Jitter2 should sweep it instead.</summary>
-    private bool SweepOne(World world, RigidBody body, RigidBodyShape ball, in JVector c0, float radius, in JVector path)
+    private struct Job
     {
+        public RigidBody Body;
+        public RigidBodyShape Ball;
+        public JVector Centre;
+        public float Radius;
+        public JVector Path;
+        public int Hits;
+        public bool HandOn;
+    }
+
+    private void FindChunk(int chunk)
+    {
+        var end = Math.Min(_jobs.Count, (chunk + 1) * Chunk);
+        for (var i = chunk * Chunk; i < end; i++) Find(i);
+    }
+
+    /// <summary>The ball's first hits along its path, into its slots; or that Jitter2 should sweep it instead.</summary>
+    private void Find(int index)
+    {
+        var job = _jobs[index];
+        var near = _near ??= new List<IDynamicTreeProxy>();
+        var found = _found ??= new List<Hit>();
+        var c0 = job.Centre;
+        var radius = job.Radius;
+        var path = job.Path;
         var end = c0 + path;
         var grow = new JVector(radius + Skin);
         var box = new JBoundingBox(JVector.Min(c0, end) - grow, JVector.Max(c0, end) + grow);
-        _near.Clear();
-        var sink = new CollectionSink<IDynamicTreeProxy>(_near);
-        world.DynamicTree.Query(ref sink, box);
-        foreach (var proxy in _near)
+        near.Clear();
+        var sink = new CollectionSink<IDynamicTreeProxy>(near);
+        _world!.DynamicTree.Query(ref sink, box);
+        var handOn = false;
+        foreach (var proxy in near)
         {
-            if (proxy is not RigidBodyShape { RigidBody: { } other } shape || other == body) continue;
+            if (proxy is not RigidBodyShape { RigidBody: { } other } shape || other == job.Body) continue;
             if (shape is IColliderShape { Owner.isTrigger: true }) continue;
             if (other.MotionType == MotionType.Dynamic)
             {
                 if (other.Tag is BodyHost { SweptBall: not null }) continue;
-                _found.Clear();
-                return true;
+                handOn = true;
+                break;
             }
             bool hit;
             JVector point, normal;
@@ -137,43 +200,36 @@ internal sealed class BallSweep
                     break;
                 default:
                     // A shape the sweep has no test for: Jitter2 sweeps this ball.
-                    _found.Clear();
-                    return true;
+                    handOn = true;
+                    hit = false;
+                    t = 0f;
+                    point = normal = default;
+                    break;
             }
-            if (!hit) continue;
-            _found.Add(new Hit { Time = t, Shape = shape, Point = point, Normal = normal });
+            if (handOn) break;
+            if (hit) found.Add(new Hit { Time = t, Shape = shape, Point = point, Normal = normal });
         }
-        // The earliest few, one per surface direction (the triangles of one floor all meet the
-        // ball at about the same place), chosen in an order that does not depend on the tree's.
-        _found.Sort(ByTime);
+        near.Clear();
         var count = 0;
-        foreach (var hit in _found)
+        if (!handOn)
         {
-            var same = false;
-            for (var k = 0; k < count && !same; k++) same = JVector.Dot(_hits[k].Normal, hit.Normal) >= SameSurface;
-            if (same) continue;
-            _hits[count++] = hit;
-            if (count == MaxHits) break;
+            // The earliest few, one per surface direction (the triangles of one floor all meet the
+            // ball at about the same place), chosen in an order that does not depend on the tree's.
+            found.Sort(ByTime);
+            var first = index * MaxHits;
+            foreach (var hit in found)
+            {
+                var same = false;
+                for (var k = 0; k < count && !same; k++) same = JVector.Dot(_hits[first + k].Normal, hit.Normal) >= SameSurface;
+                if (same) continue;
+                _hits[first + count++] = hit;
+                if (count == MaxHits) break;
+            }
         }
-        _found.Clear();
-        for (var k = 0; k < count; k++)
-        {
-            ref var h = ref _hits[k];
-            // The contact joins the pair's own arbiter: ids in ascending order, body 1 the lower id's.
-            var onBall = c0 - h.Normal * radius;
-            var other = h.Shape.RigidBody!;
-            if (ball.ShapeId < h.Shape.ShapeId)
-                world.RegisterContact(ball.ShapeId, h.Shape.ShapeId, body, other, onBall, h.Point, -h.Normal);
-            else
-                world.RegisterContact(h.Shape.ShapeId, ball.ShapeId, other, body, h.Point, onBall, h.Normal);
-        }
-        ClearHits(count);
-        return false;
-    }
-
-    private void ClearHits(int count)
-    {
-        for (var k = 0; k < count; k++) _hits[k].Shape = null!;
+        found.Clear();
+        job.Hits = count;
+        job.HandOn = handOn;
+        _jobs[index] = job;
     }
 
     /// <summary>

@@ -232,7 +232,7 @@ internal sealed class ContactTracker
         {
             ref var cd = ref arbiter.Handle.Data;
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
-            if (!HasCollisionReceivers(c1) && !HasCollisionReceivers(c2)) continue;
+            if (!Listens(c1) && !Listens(c2)) continue;
             var pair = new ColliderPair(c1, c2);
             var flip = !ReferenceEquals(pair.A, c1);
             var b1 = arbiter.Body1;
@@ -273,7 +273,7 @@ internal sealed class ContactTracker
         {
             if (_seenPairs.Contains(key) || kept.Count == 0) continue;
             if (!_shapeOwners.TryGetValue(key.Item1, out var c1) || !_shapeOwners.TryGetValue(key.Item2, out var c2)) continue;
-            if (!HasCollisionReceivers(c1) && !HasCollisionReceivers(c2)) continue;
+            if (!Listens(c1) && !Listens(c2)) continue;
             var pair = new ColliderPair(c1, c2);
             var first = kept[0];
             var rel = StepVelocity(first.ShapeB.RigidBody) - StepVelocity(first.ShapeA.RigidBody);
@@ -356,6 +356,17 @@ internal sealed class ContactTracker
             forB[i] = new ContactPoint(p, -normal, sep, pair.B, pair.A);
         }
         Events.Add(new PhysicsEvent(kind, pair.A, pair.B, new Collision(pair.B, forA, relBMinusA), new Collision(pair.A, forB, -relBMinusA)));
+    }
+
+    /// <summary>Whether anything hears the collider's contacts; looked up once a step per collider.</summary>
+    private bool Listens(Collider c)
+    {
+        if (c.ListensStep != _stepIndex)
+        {
+            c.ListensStep = _stepIndex;
+            c.Listens = HasCollisionReceivers(c);
+        }
+        return c.Listens;
     }
 
     private static bool HasCollisionReceivers(Collider c)

@@ -232,9 +232,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
         _contacts.BeginStep();
         var t1 = Stopwatch.GetTimestamp();
-        _sweep.Run(World, dt);
-        var t2 = Stopwatch.GetTimestamp();
         LastStepMultithreaded = World.RigidBodies.Active.Length >= multithreadFrom;
+        _sweep.Run(World, dt, LastStepMultithreaded);
+        var t2 = Stopwatch.GetTimestamp();
         World.Step(dt, LastStepMultithreaded);
         var t3 = Stopwatch.GetTimestamp();
 
