@@ -12,18 +12,24 @@ namespace Marbleway.Bench;
 /// </summary>
 internal static class TrackProbe
 {
-    /// <summary>Writes where every ball is after <paramref name="args"/>[2] steps from the start, one line a ball.</summary>
+    /// <summary>
+    /// Writes where every ball is after STEPS steps from the start, one line a ball; with THREADS,
+    /// every step runs on that many of Jitter2's worker threads.
+    /// poses BALLS BLOCKS STEPS FILE [THREADS]
+    /// </summary>
     public static int Poses(string[] args)
     {
         var balls = int.Parse(args[0]);
         var blocks = int.Parse(args[1]);
         var steps = int.Parse(args[2]);
-        using var scene = new TrackScene(blocks, balls, warmSteps: 0);
+        var threads = args.Length > 4 ? int.Parse(args[4]) : 0;
+        if (threads > 0) PhysicsWorld.WorkerThreads = threads;
+        using var scene = new TrackScene(blocks, balls, warmSteps: 0, multithreadFrom: threads > 0 ? 0 : int.MaxValue);
         var triangles = Object.FindObjectsOfType<MeshCollider>().Sum(m => m.triangleCount);
         for (var i = 0; i < steps; i++) scene.Step();
         using var w = new StreamWriter(args[3]);
         foreach (var b in scene.Balls) w.WriteLine(FormattableString.Invariant($"{b.position.X} {b.position.Y} {b.position.Z}"));
-        Console.WriteLine($"{balls} balls, {blocks} blocks ({triangles} collider triangles): poses after {steps} steps written to {args[3]}");
+        Console.WriteLine($"{balls} balls, {blocks} blocks ({triangles} collider triangles), {(threads > 0 ? $"{threads} worker threads" : "one thread")}: poses after {steps} steps written to {args[3]}");
         return 0;
     }
 

@@ -31,12 +31,13 @@ internal sealed class TrackScene : IDisposable
     private readonly List<Rigidbody> _balls = new();
     private (Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin)[] _saved = [];
 
-    public TrackScene(int blocks, int balls, int warmSteps = 30)
+    public TrackScene(int blocks, int balls, int warmSteps = 30, int? multithreadFrom = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "mw-track-bench-" + Guid.NewGuid().ToString("N"));
         Marbleway.Engine.Debug.EchoToConsole = false;
         Context = new EngineContext(new EngineOptions { DataDir = _dir, LogToFile = false, Headless = true });
         Context.MakeCurrent();
+        if (multithreadFrom is { } from) Context.Physics.multithreadFrom = from;
         var ground = new GameObject("ground");
         ground.transform.position = new Vector3(0f, -0.1f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(1000f, 0.2f, 1000f);

@@ -10,6 +10,7 @@ namespace Marbleway.Bench;
 /// balls rolling; the figures are per step.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class TrackStepBenchmarks
 {
     private const int StepsPerInvoke = 25;

@@ -346,16 +346,18 @@ internal sealed class ContactTracker
 
     private void QueueCollision(PhysicsEventKind kind, ColliderPair pair, ContactPairState state, Vector3 relBMinusA)
     {
+        // Only a side that something hears gets its view of the contact (a chute hears nothing of the balls on it).
         var n = state.PointsA.Count;
-        var forA = new ContactPoint[n];
-        var forB = new ContactPoint[n];
+        var forA = Listens(pair.A) ? new ContactPoint[n] : null;
+        var forB = Listens(pair.B) ? new ContactPoint[n] : null;
         for (var i = 0; i < n; i++)
         {
             var (p, normal, sep) = state.PointsA[i];
-            forA[i] = new ContactPoint(p, normal, sep, pair.A, pair.B);
-            forB[i] = new ContactPoint(p, -normal, sep, pair.B, pair.A);
+            if (forA is not null) forA[i] = new ContactPoint(p, normal, sep, pair.A, pair.B);
+            if (forB is not null) forB[i] = new ContactPoint(p, -normal, sep, pair.B, pair.A);
         }
-        Events.Add(new PhysicsEvent(kind, pair.A, pair.B, new Collision(pair.B, forA, relBMinusA), new Collision(pair.A, forB, -relBMinusA)));
+        Events.Add(new PhysicsEvent(kind, pair.A, pair.B,
+            forA is null ? null : new Collision(pair.B, forA, relBMinusA), forB is null ? null : new Collision(pair.A, forB, -relBMinusA)));
     }
 
     /// <summary>Whether anything hears the collider's contacts; looked up once a step per collider.</summary>

@@ -26,8 +26,8 @@ public sealed partial class PhysicsWorld
                     DeliverTrigger(e.Kind, e.B, e.A);
                     break;
                 default:
-                    DeliverCollision(e.Kind, e.A, e.ForA!);
-                    DeliverCollision(e.Kind, e.B, e.ForB!);
+                    if (e.ForA is not null) DeliverCollision(e.Kind, e.A, e.ForA);
+                    if (e.ForB is not null) DeliverCollision(e.Kind, e.B, e.ForB);
                     break;
             }
         }
