@@ -171,6 +171,10 @@ internal sealed class BallSweep
         var sink = new CollectionSink<IDynamicTreeProxy>(near);
         _world!.DynamicTree.Query(ref sink, box);
         var handOn = false;
+        // Mesh triangles are tested in their body's frame, where the mesh keeps its corners and
+        // normals; the ball's start and path are carried into it once a body.
+        RigidBody? frameBody = null;
+        JVector localC0 = default, localPath = default;
         foreach (var proxy in near)
         {
             if (proxy is not RigidBodyShape { RigidBody: { } other } shape || other == job.Body) continue;
@@ -186,6 +190,23 @@ internal sealed class BallSweep
             float t;
             switch (shape)
             {
+                case ColliderTriangleShape mt:
+                    if (frameBody != other)
+                    {
+                        frameBody = other;
+                        localC0 = JVector.ConjugatedTransform(c0 - other.Position, other.Orientation);
+                        localPath = JVector.ConjugatedTransform(path, other.Orientation);
+                    }
+                    var corners = mt.Topology.Corners;
+                    var first = 3 * mt.Index;
+                    hit = SweepTriangle(localC0, radius, localPath, corners[first], corners[first + 1], corners[first + 2], mt.Topology.Normals[first / 3],
+                        out t, out point, out normal);
+                    if (hit)
+                    {
+                        point = other.Position + JVector.Transform(point, other.Orientation);
+                        normal = JVector.Transform(normal, other.Orientation);
+                    }
+                    break;
                 case TriangleShape tri:
                     tri.GetWorldVertices(out var a, out var b, out var c);
                     hit = SweepTriangle(c0, radius, path, a, b, c, out t, out point, out normal);
@@ -239,13 +260,24 @@ internal sealed class BallSweep
     /// </summary>
     internal static bool SweepTriangle(in JVector c0, float r, in JVector d, in JVector a, in JVector b, in JVector c, out float t, out JVector point, out JVector normal)
     {
+        var n = JVector.Cross(b - a, c - a);
+        var len = n.Length();
+        if (len < 1e-12f)
+        {
+            t = 0f;
+            point = normal = default;
+            return false;
+        }
+        return SweepTriangle(c0, r, d, a, b, c, n * (1f / len), out t, out point, out normal);
+    }
+
+    /// <summary>As above, with the triangle's unit normal <paramref name="n"/> known.</summary>
+    private static bool SweepTriangle(in JVector c0, float r, in JVector d, in JVector a, in JVector b, in JVector c, in JVector n, out float t, out JVector point, out JVector normal)
+    {
         t = 0f;
         point = default;
         normal = default;
-        var n = JVector.Cross(b - a, c - a);
-        var len = n.Length();
-        if (len < 1e-12f) return false;
-        n *= 1f / len;
+        if (n.LengthSquared() < 0.5f) return false;
         var dist0 = JVector.Dot(c0 - a, n);
         var dn = JVector.Dot(d, n);
         // Behind the face (back faces do not collide) or not coming closer.
