@@ -50,6 +50,8 @@ internal static class TrackProbe
         var times = new List<double>();
         var stages = new double[(int)World.Timings.Last];
         var rolling = 0;
+        var swept = 0;
+        var handedOn = 0;
         var parts = new double[6];
         for (var round = 0; round < 4; round++)
         {
@@ -61,6 +63,8 @@ internal static class TrackProbe
                 times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 for (var k = 0; k < stages.Length; k++) stages[k] += world.DebugTimings[k];
                 var st = scene.Context.Physics.LastStepTimes;
+                swept += scene.Context.Physics.SweptBalls;
+                handedOn += scene.Context.Physics.HandedOnBalls;
                 parts[0] += st.Sync;
                 parts[1] += st.Sweep;
                 parts[2] += st.Jitter;
@@ -74,7 +78,7 @@ internal static class TrackProbe
         var steps = times.Count;
         var jitter = stages.Sum() / steps;
         Console.WriteLine($"{balls} balls, {blocks} blocks, {scene.Context.Physics.BodyCount} bodies: median step {engine:F2} ms ({engine / 20 * 100:F0}% of 20 ms); Jitter2 {jitter:F2} ms mean; {rolling / 4} balls rolling at the windows' ends");
-        Console.WriteLine($"  means: sync {parts[0] / steps:F2}, sweep {parts[1] / steps:F2}, Jitter2 {parts[2] / steps:F2}, write-back {parts[3] / steps:F2}, contacts {parts[4] / steps:F2}, callbacks {parts[5] / steps:F2} ms; multithreaded {scene.Context.Physics.LastStepMultithreaded}");
+        Console.WriteLine($"  means: sync {parts[0] / steps:F2}, sweep {parts[1] / steps:F2}, Jitter2 {parts[2] / steps:F2}, write-back {parts[3] / steps:F2}, contacts {parts[4] / steps:F2}, callbacks {parts[5] / steps:F2} ms; multithreaded {scene.Context.Physics.LastStepMultithreaded}; balls swept a step {swept / steps}, handed to Jitter2 {handedOn / (double)steps:F1}");
         Console.WriteLine("  " + string.Join(", ", Enumerable.Range(0, stages.Length).Select(k => $"{(World.Timings)k} {stages[k] / steps:F2}")));
 
         using var raw = new RawJitterTrack(world);

@@ -32,12 +32,6 @@ internal sealed class BallSweep
     private readonly List<Job> _jobs = new();
     private readonly Action<int> _findChunk;
     private World? _world;
-
-    private static readonly Comparison<Hit> ByTime = static (a, b) =>
-    {
-        var c = a.Time.CompareTo(b.Time);
-        return c != 0 ? c : a.Shape.ShapeId.CompareTo(b.Shape.ShapeId);
-    };
     // Each ball's hits, MaxHits slots a ball in the order of the balls.
     private Hit[] _hits = new Hit[MaxHits * 64];
 
@@ -137,6 +131,12 @@ internal sealed class BallSweep
     private const int Chunk = 32;
 
     private static readonly Comparison<RigidBody> ById = static (a, b) => a.RigidBodyId.CompareTo(b.RigidBodyId);
+
+    private static readonly Comparison<Hit> ByTime = static (a, b) =>
+    {
+        var c = a.Time.CompareTo(b.Time);
+        return c != 0 ? c : a.Shape.ShapeId.CompareTo(b.Shape.ShapeId);
+    };
 
     private struct Job
     {
