@@ -5,8 +5,9 @@ namespace Marbleway.Workshop.Store;
 
 internal sealed class PostgresDialect : StoreDialect
 {
-    // Any fixed number: every writer of the store takes this advisory lock for its transaction,
-    // which makes writes as serial as on SQLite (ancestor and subtree replacement stay simple).
+    // Any fixed number: every writer that changes the shape of the tree takes this advisory lock for
+    // its transaction, which makes those writes as serial as on SQLite (ancestor and subtree
+    // replacement stay simple). A change of one existing value locks only its row.
     private const long WriteLockId = 0x4d57_5753_746f_7265;
 
     private readonly NpgsqlDataSource _dataSource;
@@ -19,9 +20,6 @@ internal sealed class PostgresDialect : StoreDialect
     public override string Name => "postgres";
 
     public override bool SchemaInTransaction => true;
-
-    public override string SubtreeTextSql =>
-        "SELECT string_agg(substr(path, @n) || chr(31) || value, chr(30)) FROM ws_nodes WHERE path >= @lo AND path < @hi";
 
     public override string[] Schema =>
     [
@@ -70,8 +68,23 @@ internal sealed class PostgresDialect : StoreDialect
         }
     }
 
+    public override Task WaitForRowWriteTurnAsync(CancellationToken ct) => Task.CompletedTask;
+
+    public override async Task<DbTransaction> BeginRowWriteAsync(DbConnection connection, CancellationToken ct) =>
+        await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+
+    public override void EndRowWrite()
+    {
+    }
+
+    public override string LockRowSuffix => " FOR UPDATE";
+
     public override async Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
         await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
 
-    public override void Dispose() => _dataSource.Dispose();
+    public override void Dispose()
+    {
+        _dataSource.Dispose();
+        base.Dispose();
+    }
 }
