@@ -10,6 +10,8 @@ namespace Marbleway.Workshop.Store;
 /// </summary>
 public static class WorkshopJson
 {
+    private const string LoneSurrogate = "body holds a text that is not valid Unicode (a lone surrogate)";
+
     private static readonly JsonDocumentOptions Options = new()
     {
         MaxDepth = WorkshopLimits.MaxDepth + 2,
@@ -29,6 +31,11 @@ public static class WorkshopJson
         catch (JsonException e)
         {
             throw new WorkshopInputException("body is not valid JSON: " + e.Message);
+        }
+        catch (InvalidOperationException)
+        {
+            // The duplicate-key check reads every key as it parses.
+            throw new WorkshopInputException(LoneSurrogate);
         }
         try
         {
@@ -66,7 +73,7 @@ public static class WorkshopJson
         }
         catch (InvalidOperationException)
         {
-            throw new WorkshopInputException("body holds a text that is not valid Unicode (a lone surrogate)");
+            throw new WorkshopInputException(LoneSurrogate);
         }
     }
 }

@@ -285,6 +285,20 @@ public sealed class WorkshopStore : IDisposable
     {
         if (path.IsRoot)
             throw new WorkshopInputException("the root cannot be written");
+        if (check is not null)
+        {
+            // A refusal that the value as it stands already shows never waits for a lock.
+            await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
+            var probe = await ProbeAsync(connection, null, path, "null", ct).ConfigureAwait(false);
+            if (probe.HasValueBelow || (probe.CurrentValue is not null && !TryInteger(probe.CurrentValue, out _)))
+                return StoreWriteResult.Refused("the value is not an integer");
+            long now = 0;
+            if (probe.CurrentValue is not null)
+                TryInteger(probe.CurrentValue, out now);
+            string? refusal = check(probe with { NewJson = checked(now + delta).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            if (refusal is not null)
+                return StoreWriteResult.Refused(refusal);
+        }
         var inPlace = await IncrementInPlaceAsync(path, delta, check, ct).ConfigureAwait(false);
         if (inPlace is not null)
             return inPlace;

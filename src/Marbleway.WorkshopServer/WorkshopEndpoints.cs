@@ -426,9 +426,11 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
 
     private static Task RawJsonAsync(HttpContext ctx, int status, string json)
     {
+        byte[] bytes = Encoding.UTF8.GetBytes(json);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        return ctx.Response.WriteAsync(json, ctx.RequestAborted);
+        ctx.Response.ContentLength = bytes.Length;
+        return ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).AsTask();
     }
 
     private static async Task JsonAsync(HttpContext ctx, int status, Action<Utf8JsonWriter> body)

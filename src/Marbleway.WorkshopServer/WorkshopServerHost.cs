@@ -56,6 +56,8 @@ public sealed class WorkshopServerHost : IAsyncDisposable
                 builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
                 builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
                 builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+                // One line per connection refused at the limit would let a flood fill the log.
+                builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
             }
             if (options.RateLimits)
             {

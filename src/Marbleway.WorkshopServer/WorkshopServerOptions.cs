@@ -16,7 +16,7 @@ public sealed class WorkshopServerOptions
         "  --creates-per-hour   new values and files of one client address per hour (default 180)\n" +
         "  --quiet              no request log";
 
-    /// <summary>Connections held back from the open-file limit for the database, logs and the runtime.</summary>
+    /// <summary>Handles held back from the open-file limit for the runtime (about 190 of them), the database and logs.</summary>
     public const int ReservedFiles = 256;
 
     public const int DefaultMaxConnections = 10_000;
@@ -53,13 +53,17 @@ public sealed class WorkshopServerOptions
     /// <summary>Ordered lists read at the same time by the whole server; more wait in a queue of 16 times as many.</summary>
     public int ListsAtOnce { get; set; } = 4;
 
-    /// <summary>The connection limit: the setting, else the smaller of the default and the open-file limit less a reserve.</summary>
+    /// <summary>
+    /// The connection limit: the setting, else the smaller of the default and half of what the
+    /// open-file limit leaves after the reserve. Connections past the limit are accepted and then
+    /// closed, so a burst of them holds handles for a moment; the other half is room for that.
+    /// </summary>
     public int EffectiveMaxConnections()
     {
         if (MaxConnections is int set)
             return set;
-        long files = OpenFileLimit() ?? long.MaxValue;
-        return (int)Math.Clamp(files - ReservedFiles, 16, DefaultMaxConnections);
+        long files = OpenFileLimit() ?? long.MaxValue / 2;
+        return (int)Math.Clamp((files - ReservedFiles) / 2, 16, DefaultMaxConnections);
     }
 
     /// <summary>The soft limit on open files of this process, where the system tells it (Linux).</summary>

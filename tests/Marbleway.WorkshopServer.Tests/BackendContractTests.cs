@@ -56,13 +56,15 @@ public sealed class BackendContractTests
         foreach (var (key, rating) in new[] { ("D", 5), ("Bb", 3), ("A", 1), ("B2", 3), ("Ca", -2), ("C", -2), ("E", 12) })
             Assert.True((await users.Child(key).SetRawJsonValueAsync(Record(key, rating))).Success);
         Assert.True((await users.Child("norating").SetRawJsonValueAsync("{\"name\":\"x\"}")).Success);
+        // Its stored paths sort before those of "norating" ('-' comes before '/'), its key after.
+        Assert.True((await users.Child("norating-2").SetRawJsonValueAsync("{\"name\":\"y\"}")).Success);
         Assert.True((await users.Child("s").SetRawJsonValueAsync("5")).Success);
         Assert.True((await users.Child("B1").SetRawJsonValueAsync("{\"rating\":3,\"deep\":{\"x\":1,\"y z\":\"é\"}}")).Success);
         Assert.True((await users.Child("Q\"\\").SetRawJsonValueAsync("{\"rating\":60,\"k\\\"\":1}")).Success);
 
         var read = await users.OrderByChild("rating").GetValueAsync();
         Assert.True(read.Success, read.Error);
-        string[] expected = ["norating", "s", "C", "Ca", "A", "B1", "B2", "Bb", "D", "E", "Q\"\\"];
+        string[] expected = ["norating", "norating-2", "s", "C", "Ca", "A", "B1", "B2", "Bb", "D", "E", "Q\"\\"];
         Assert.Equal(expected, read.Snapshot!.Children.Select(c => c.Key));
         Assert.Equal("12", read.Snapshot.Child("E").Child("rating").Json);
         Assert.Equal("5", read.Snapshot.Child("s").Json);
