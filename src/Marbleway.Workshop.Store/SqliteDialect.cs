@@ -69,7 +69,7 @@ internal sealed class SqliteDialect : StoreDialect
     // Writers of this process queue on the write turn instead of spinning on SQLite's busy handler;
     // other processes are held off by BEGIN IMMEDIATE and the busy timeout.
     // deferred: false is BEGIN IMMEDIATE: the write lock is taken before anything is read.
-    public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+    public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, IReadOnlyList<WorkshopPath> paths, bool files, CancellationToken ct) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
     public override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>

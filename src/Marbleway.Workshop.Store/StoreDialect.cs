@@ -12,20 +12,23 @@ internal abstract class StoreDialect : IDisposable
 
     public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>Waits for this process's writer turn; <see cref="EndWrite"/> gives it back.</summary>
-    public Task WaitForWriteTurnAsync(CancellationToken ct) => _writeGate.WaitAsync(ct);
+    /// <summary>Waits for this process's writer turn where writes are serial; <see cref="EndWrite"/> gives it back.</summary>
+    public virtual Task WaitForWriteTurnAsync(CancellationToken ct) => _writeGate.WaitAsync(ct);
 
-    /// <summary>Starts a write transaction that holds the store's single writer lock (across processes too).</summary>
-    public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+    /// <summary>
+    /// Starts a write transaction that may change <paramref name="paths"/> and everything below them,
+    /// holding the locks that keep other writers of the same places out (across processes too).
+    /// </summary>
+    public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, IReadOnlyList<WorkshopPath> paths, bool files, CancellationToken ct);
 
     /// <summary>Ends a write turn taken by <see cref="WaitForWriteTurnAsync"/>.</summary>
-    public void EndWrite() => _writeGate.Release();
+    public virtual void EndWrite() => _writeGate.Release();
 
     /// <summary>The wait before a write of one existing row (<see cref="EndRowWrite"/> ends it).</summary>
     public virtual Task WaitForRowWriteTurnAsync(CancellationToken ct) => WaitForWriteTurnAsync(ct);
 
     /// <summary>Starts a transaction that changes one existing row, locked with <see cref="LockRowSuffix"/>.</summary>
-    public virtual Task<DbTransaction> BeginRowWriteAsync(DbConnection connection, CancellationToken ct) => BeginWriteAsync(connection, ct);
+    public virtual Task<DbTransaction> BeginRowWriteAsync(DbConnection connection, CancellationToken ct) => BeginWriteAsync(connection, [], false, ct);
 
     public virtual void EndRowWrite() => EndWrite();
 

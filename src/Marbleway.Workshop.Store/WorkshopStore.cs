@@ -222,7 +222,7 @@ public sealed class WorkshopStore : IDisposable
             }
         }
 
-        return await InWriteAsync(async (connection, tx) =>
+        return await InWriteAsync(parsed.Select(p => p.Write.Path).ToList(), false, async (connection, tx) =>
         {
             foreach (var (write, _, newJson) in parsed)
             {
@@ -255,7 +255,7 @@ public sealed class WorkshopStore : IDisposable
     {
         if (path.IsRoot)
             throw new WorkshopInputException("the root cannot be written");
-        return InWriteAsync(async (connection, tx) =>
+        return InWriteAsync([path], false, async (connection, tx) =>
         {
             string current = await ReadJsonAsync(connection, tx, path, ct, _dialect.LockRowSuffix).ConfigureAwait(false);
             string? next = update(current);
@@ -302,7 +302,7 @@ public sealed class WorkshopStore : IDisposable
         var inPlace = await IncrementInPlaceAsync(path, delta, check, ct).ConfigureAwait(false);
         if (inPlace is not null)
             return inPlace;
-        return await InWriteAsync(async (connection, tx) =>
+        return await InWriteAsync([path], false, async (connection, tx) =>
         {
             var probe = await ProbeAsync(connection, tx, path, "null", ct).ConfigureAwait(false);
             if (probe.HasValueBelow || (probe.CurrentValue is not null && !TryInteger(probe.CurrentValue, out _)))
@@ -490,7 +490,7 @@ public sealed class WorkshopStore : IDisposable
             if (early is not null)
                 return StoreWriteResult.Refused(early);
         }
-        return await InWriteAsync(async (connection, tx) =>
+        return await InWriteAsync([path], true, async (connection, tx) =>
         {
             if (check is not null)
             {
@@ -553,7 +553,7 @@ public sealed class WorkshopStore : IDisposable
             if (early is not null)
                 return StoreWriteResult.Refused(early);
         }
-        return await InWriteAsync(async (connection, tx) =>
+        return await InWriteAsync([path], true, async (connection, tx) =>
         {
             if (check is not null)
             {
@@ -573,7 +573,10 @@ public sealed class WorkshopStore : IDisposable
 
     // ---- plumbing -------------------------------------------------------------------------
 
-    private async Task<StoreWriteResult> InWriteAsync(Func<DbConnection, DbTransaction, Task<StoreWriteResult>> body, CancellationToken ct)
+    /// <param name="paths">What the body writes: the dialect locks the records they lie in (or everything).</param>
+    /// <param name="files">Whether the paths are in file storage rather than in the tree.</param>
+    private async Task<StoreWriteResult> InWriteAsync(IReadOnlyList<WorkshopPath> paths, bool files, Func<DbConnection, DbTransaction, Task<StoreWriteResult>> body,
+        CancellationToken ct)
     {
         // The writer's turn comes before its connection: no pooled connection sits idle in the queue.
         await _dialect.WaitForWriteTurnAsync(ct).ConfigureAwait(false);
@@ -582,7 +585,7 @@ public sealed class WorkshopStore : IDisposable
         try
         {
             connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
-            tx = await _dialect.BeginWriteAsync(connection, ct).ConfigureAwait(false);
+            tx = await _dialect.BeginWriteAsync(connection, paths, files, ct).ConfigureAwait(false);
             var result = await body(connection, tx).ConfigureAwait(false);
             if (result.Status == StoreWriteStatus.Done)
                 await tx.CommitAsync(ct).ConfigureAwait(false);
