@@ -23,6 +23,8 @@ public static class WorkshopLoadRun
     {
         if (args.Length > 0 && args[0] == "hold")
             return await HoldAsync(int.Parse(args[1]), int.Parse(args[2]), int.Parse(args[3]));
+        if (args.Length >= 2 && args[0] == "list")
+            return await ListAsync(args[1], args.Length > 2 ? int.Parse(args[2]) : 100_000, args.Length > 3 ? args[3] : null);
         if (args.Length >= 2 && args[0] == "votes")
             return await VotesAsync(args[1], args.Length > 2 ? int.Parse(args[2]) : 16, args.Length > 3 ? int.Parse(args[3]) : 10, args.Length > 4 ? args[4] : null);
         if (args.Length < 2 || args[0] is not ("load" or "attack"))
@@ -81,11 +83,11 @@ public static class WorkshopLoadRun
                     using var response = await http[c].SendAsync(request);
                     await response.Content.CopyToAsync(Stream.Null);
                     if (!response.IsSuccessStatusCode)
-                        error = ((int)response.StatusCode).ToString();
+                        error = $"{(int)response.StatusCode} on {Operation(pick)}";
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
-                    error = e.GetType().Name;
+                    error = $"{e.GetType().Name} on {Operation(pick)}";
                 }
                 mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if (error is not null)
@@ -100,6 +102,34 @@ public static class WorkshopLoadRun
         Console.WriteLine($"  errors: {(errors.Count == 0 ? "none" : string.Join(", ", errors.OrderBy(e => e.Key).Select(e => $"{e.Key} × {e.Value}")))}");
         Console.WriteLine($"  server memory: {server.Memory()}");
         http.ForEach(h => h.Dispose());
+        return 0;
+    }
+
+    private static string Operation(int pick) => pick switch
+    {
+        < 55 => "record reads",
+        < 69 => "icon downloads",
+        < 70 => "lists",
+        < 85 => "votes",
+        < 95 => "creates",
+        _ => "uploads",
+    };
+
+    /// <summary>One full list at a time: its time and size.</summary>
+    private static async Task<int> ListAsync(string engine, int records, string? serverDll)
+    {
+        await using var setup = await WorkshopBenchSetup.CreateAsync(engine);
+        await setup.SeedCreationsAsync(records);
+        await using var server = await ServerProcess.StartAsync(setup.Database, serverDll);
+        using var client = Client(server.Url, 1, timeout: TimeSpan.FromSeconds(120));
+        for (int i = 0; i < 4; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            using var response = await client.GetAsync("/db/constructions_users?orderBy=rating", HttpCompletionOption.ResponseHeadersRead);
+            var counter = new CountingStream();
+            await response.Content.CopyToAsync(counter);
+            Console.WriteLine($"list {engine} {(serverDll is null ? "this build" : serverDll)}: {records} records, {(int)response.StatusCode}, {counter.Count / 1e6:0.0} MB in {watch.Elapsed.TotalSeconds:0.00} s; {server.Memory()}");
+        }
         return 0;
     }
 

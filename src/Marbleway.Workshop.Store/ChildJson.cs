@@ -3,7 +3,7 @@ using System.Text;
 namespace Marbleway.Workshop.Store;
 
 /// <summary>
-/// The JSON of one child from its leaves, given in ascending order of their paths. A child whose
+/// The JSON of one child from its leaves (usually in ascending order of their paths). A child whose
 /// values all sit directly below it, the common record, is written straight out; deeper children
 /// go through <see cref="JsonTree.Build"/>.
 /// </summary>
@@ -17,7 +17,15 @@ internal static class ChildJson
             if (path.Length <= nameOffset || path.AsSpan(nameOffset).IndexOf('/') >= 0)
                 return JsonTree.Build(childKey, leaves);
         }
-        // Paths of one level come in byte order, which is code-point order: the stored order of keys.
+        // Keys are written in code-point order, the order of the paths of one level.
+        for (int i = 1; i < leaves.Count; i++)
+        {
+            if (CodePointComparer.Compare(leaves[i - 1].Path, leaves[i].Path) > 0)
+            {
+                leaves.Sort((a, b) => CodePointComparer.Compare(a.Path, b.Path));
+                break;
+            }
+        }
         var sb = new StringBuilder(leaves.Count * 32);
         sb.Append('{');
         for (int i = 0; i < leaves.Count; i++)

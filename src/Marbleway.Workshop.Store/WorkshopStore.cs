@@ -161,25 +161,29 @@ public sealed class WorkshopStore : IDisposable
             await each(new OrderedChild(key, await ReadJsonAsync(connection, tx, childPath, ct).ConfigureAwait(false))).ConfigureAwait(false);
         }
 
-        // The others in the order of their key's value, each child's values together.
+        // The others in the order of their key's value, each child's values together (in any order
+        // among themselves: sorting them in SQL would cost a sort per child).
         using (var cmd = Command(connection, tx,
-                   "SELECT o.parent, n.path, n.value FROM ws_nodes o JOIN ws_nodes n ON n.path >= o.parent || '/' AND n.path < o.parent || '0' " +
-                   "WHERE o.grand = @g AND o.name = @n ORDER BY o.kind, o.num, o.str, o.parent, n.path",
+                   "SELECT n.path, n.value FROM ws_nodes o JOIN ws_nodes n ON n.path >= o.parent || '/' AND n.path < o.parent || '0' " +
+                   "WHERE o.grand = @g AND o.name = @n ORDER BY o.kind, o.num, o.str, o.parent",
                    ("@g", path.Key), ("@n", childKey)))
         await using (var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
+            // A leaf's child is its path up to the slash after the child's key.
             string? parent = null;
             var leaves = new List<(string Path, string Value)>();
             while (await reader.ReadAsync(ct).ConfigureAwait(false))
             {
-                string p = reader.GetString(0);
-                if (parent is not null && p != parent)
+                string leaf = reader.GetString(0);
+                int end = leaf.IndexOf('/', skip);
+                if (parent is null || !leaf.AsSpan(0, end).SequenceEqual(parent))
                 {
-                    await each(new OrderedChild(parent[skip..], ChildJson.Build(parent, leaves))).ConfigureAwait(false);
+                    if (parent is not null)
+                        await each(new OrderedChild(parent[skip..], ChildJson.Build(parent, leaves))).ConfigureAwait(false);
                     leaves.Clear();
+                    parent = leaf[..end];
                 }
-                parent = p;
-                leaves.Add((reader.GetString(1), reader.GetString(2)));
+                leaves.Add((leaf, reader.GetString(1)));
             }
             if (parent is not null)
                 await each(new OrderedChild(parent[skip..], ChildJson.Build(parent, leaves))).ConfigureAwait(false);
@@ -213,10 +217,12 @@ public sealed class WorkshopStore : IDisposable
 
         if (check is not null)
         {
+            // One snapshot, so that the look-ups agree with each other.
             await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
+            await using var snapshot = await _dialect.BeginReadAsync(connection, ct).ConfigureAwait(false);
             foreach (var (write, _, newJson) in parsed)
             {
-                string? refusal = check(await ProbeAsync(connection, null, write.Path, newJson, ct).ConfigureAwait(false));
+                string? refusal = check(await ProbeAsync(connection, snapshot, write.Path, newJson, ct, locking: false).ConfigureAwait(false));
                 if (refusal is not null)
                     return StoreWriteResult.Refused(refusal);
             }
@@ -289,7 +295,8 @@ public sealed class WorkshopStore : IDisposable
         {
             // A refusal that the value as it stands already shows never waits for a lock.
             await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
-            var probe = await ProbeAsync(connection, null, path, "null", ct).ConfigureAwait(false);
+            await using var snapshot = await _dialect.BeginReadAsync(connection, ct).ConfigureAwait(false);
+            var probe = await ProbeAsync(connection, snapshot, path, "null", ct, locking: false).ConfigureAwait(false);
             if (probe.HasValueBelow || (probe.CurrentValue is not null && !TryInteger(probe.CurrentValue, out _)))
                 return StoreWriteResult.Refused("the value is not an integer");
             long now = 0;
@@ -385,11 +392,12 @@ public sealed class WorkshopStore : IDisposable
     }
 
     /// <summary>What a write at <paramref name="path"/> would replace, from index look-ups that each stop at one row.</summary>
-    private async Task<WriteCheck> ProbeAsync(DbConnection connection, DbTransaction? tx, WorkshopPath path, string newJson, CancellationToken ct)
+    private async Task<WriteCheck> ProbeAsync(DbConnection connection, DbTransaction tx, WorkshopPath path, string newJson, CancellationToken ct,
+        bool locking = true)
     {
         string? current;
         // Inside a write the value read is locked, so an in-place increment cannot slip in before the write.
-        using (var exact = Command(connection, tx, "SELECT value FROM ws_nodes WHERE path = @p" + (tx is null ? "" : _dialect.LockRowSuffix), ("@p", path.Key)))
+        using (var exact = Command(connection, tx, "SELECT value FROM ws_nodes WHERE path = @p" + (locking ? _dialect.LockRowSuffix : ""), ("@p", path.Key)))
             current = await exact.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
         bool below = current is null && await AnyInRangeAsync(connection, tx, path, ct).ConfigureAwait(false);
         bool ancestor = await HasAncestorValueAsync(connection, tx, path, ct).ConfigureAwait(false);

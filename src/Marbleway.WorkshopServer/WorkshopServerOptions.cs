@@ -50,8 +50,11 @@ public sealed class WorkshopServerOptions
     /// <summary>Ordered lists of one client address per minute.</summary>
     public int ListsPerMinute { get; set; } = 6;
 
-    /// <summary>Ordered lists read at the same time by the whole server; more wait in a queue of 16 times as many.</summary>
-    public int ListsAtOnce { get; set; } = 4;
+    /// <summary>
+    /// Ordered lists read at the same time by the whole server (half the processors, at least 2);
+    /// more wait in a queue of 16 times as many. A list holds little memory, but a pass over every record.
+    /// </summary>
+    public int ListsAtOnce { get; set; } = Math.Max(2, Environment.ProcessorCount / 2);
 
     /// <summary>
     /// The connection limit: the setting, else the smaller of the default and half of what the
