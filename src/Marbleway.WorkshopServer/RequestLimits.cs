@@ -8,8 +8,8 @@ namespace Marbleway.WorkshopServer;
 
 /// <summary>
 /// The limits on what one client address may ask for, and on what all of them may ask at once:
-/// writes per second, new values and files per hour, lists per minute, and lists read at the same
-/// time. The operator is not limited. IPv6 clients are counted by their /64 network, which one
+/// writes per second, new values and files per hour, reads per second and lists per minute (how
+/// many lists are read at once is <see cref="SharedLists"/>'s). The operator is not limited. IPv6 clients are counted by their /64 network, which one
 /// machine usually owns whole.
 /// </summary>
 internal static class RequestLimits
@@ -61,17 +61,7 @@ internal static class RequestLimits
                     AutoReplenishment = true,
                 })
                 : RateLimitPartition.GetNoLimiter(""));
-        // A list costs a scan of every record: a few at a time, the rest wait their turn.
-        var lists = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-            Classify(ctx, operatorKey) == RequestKind.List
-                ? RateLimitPartition.GetConcurrencyLimiter("lists", _ => new ConcurrencyLimiterOptions
-                {
-                    PermitLimit = options.ListsAtOnce,
-                    QueueLimit = options.ListsAtOnce * 16,
-                    QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
-                })
-                : RateLimitPartition.GetNoLimiter(""));
-        return PartitionedRateLimiter.CreateChained(perAddress, creates, lists);
+        return PartitionedRateLimiter.CreateChained(perAddress, creates);
     }
 
     /// <summary>Answers a refused request: 429 with the seconds to wait.</summary>

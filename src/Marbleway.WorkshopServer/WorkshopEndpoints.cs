@@ -13,13 +13,15 @@ namespace Marbleway.WorkshopServer;
 /// Paths are taken from the raw request target and decoded segment by segment, so no normalisation
 /// of '.', '..' or "%2F" can change which node a request reaches.
 /// </summary>
-internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operatorKey, ILogger logger)
+internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operatorKey, ILogger logger, int listPassesAtOnce)
 {
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         SkipValidation = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private readonly SharedLists lists = new(store, listPassesAtOnce, WriterOptions);
 
     public async Task HandleAsync(HttpContext ctx)
     {
@@ -180,35 +182,13 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
             await ErrorAsync(ctx, StatusCodes.Status400BadRequest, "orderBy: " + error);
             return;
         }
-        // Each child goes into the response as it is read: a long list is never held whole, neither
-        // as rows nor as text. A failure after the first bytes can only cut the answer short.
-        await using var w = new Utf8JsonWriter(ctx.Response.BodyWriter, WriterOptions);
-        bool started = false;
-        await store.ReadOrderedAsync(path, orderBy, async child =>
-        {
-            if (!started)
-            {
-                started = true;
-                ctx.Response.StatusCode = StatusCodes.Status200OK;
-                ctx.Response.ContentType = "application/json; charset=utf-8";
-                w.WriteStartArray();
-            }
-            w.WriteStartObject();
-            w.WriteString("key", child.Key);
-            w.WritePropertyName("value");
-            w.WriteRawValue(child.Json, skipInputValidation: true);
-            w.WriteEndObject();
-            if (w.BytesPending > 32 * 1024)
-                await w.FlushAsync(ctx.RequestAborted);
-        }, ctx.RequestAborted);
-        if (!started)
-        {
-            ctx.Response.StatusCode = StatusCodes.Status200OK;
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            w.WriteStartArray();
-        }
-        w.WriteEndArray();
-        await w.FlushAsync(ctx.RequestAborted);
+        // Built once for every request that waits for the same list, in pieces; a failure of the
+        // store is known before the first byte goes out.
+        var answer = await lists.ReadAsync(path, orderBy).WaitAsync(ctx.RequestAborted);
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.ContentLength = answer.Length;
+        await answer.CopyToAsync(ctx.Response, ctx.RequestAborted);
     }
 
     private async Task SetAsync(HttpContext ctx, WorkshopPath path, bool isOperator)

@@ -70,7 +70,7 @@ public sealed class WorkshopServerHost : IAsyncDisposable
             }
             var app = builder.Build();
             var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Marbleway.WorkshopServer.Requests");
-            var endpoints = new WorkshopEndpoints(store, key, requestLog);
+            var endpoints = new WorkshopEndpoints(store, key, requestLog, options.ListsAtOnce);
             app.Use(async (ctx, next) =>
             {
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();

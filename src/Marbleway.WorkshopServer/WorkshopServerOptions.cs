@@ -51,8 +51,8 @@ public sealed class WorkshopServerOptions
     public int ListsPerMinute { get; set; } = 6;
 
     /// <summary>
-    /// Ordered lists read at the same time by the whole server (half the processors, at least 2);
-    /// more wait in a queue of 16 times as many. A list holds little memory, but a pass over every record.
+    /// Passes over the records for ordered lists at the same time, over the whole server (half the
+    /// processors, at least 2). Requests for the same list share one pass.
     /// </summary>
     public int ListsAtOnce { get; set; } = Math.Max(2, Environment.ProcessorCount / 2);
 

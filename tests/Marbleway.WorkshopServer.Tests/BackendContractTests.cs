@@ -82,6 +82,30 @@ public sealed class BackendContractTests
 
     [Theory]
     [MemberData(nameof(TestBackend.Kinds), MemberType = typeof(TestBackend))]
+    public async Task Lists_asked_at_the_same_time_each_hold_every_write_acknowledged_before_they_were_asked(BackendKind kind)
+    {
+        await using var w = await TestBackend.StartAsync(kind);
+        var users = w.Client.Database.Child("constructions_users");
+        for (int i = 0; i < 200; i++)
+            Assert.True((await users.Child($"seed{i:D3}").SetRawJsonValueAsync(Record("s", i))).Success);
+        // Each list is asked right after one more record is acknowledged, while the earlier lists are still being read.
+        var lists = new List<(int Written, Task<ReadResult> List)>();
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.True((await users.Child($"new{i:D2}").SetRawJsonValueAsync(Record("n", 1000 + i))).Success);
+            lists.Add((i, users.OrderByChild("rating").GetValueAsync()));
+        }
+        foreach (var (written, list) in lists)
+        {
+            var read = await list;
+            Assert.True(read.Success, read.Error);
+            var keys = read.Snapshot!.Children.Select(c => c.Key).ToHashSet();
+            Assert.All(Enumerable.Range(0, written + 1), i => Assert.Contains($"new{i:D2}", keys));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TestBackend.Kinds), MemberType = typeof(TestBackend))]
     public async Task Files_are_uploaded_downloaded_within_a_limit_and_deleted_by_folder(BackendKind kind)
     {
         await using var w = await TestBackend.StartAsync(kind);
