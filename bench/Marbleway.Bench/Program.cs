@@ -16,6 +16,9 @@ if (args.Length > 0 && args[0] == "track")
 // The tunnelling count of fast marbles fired into every chute kind: dotnet run -c Release --project bench/Marbleway.Bench -- tunnel 1000
 if (args.Length > 0 && args[0] == "tunnel")
     return Marbleway.Bench.TunnelProbe.Run(args[1..]);
+// The workshop server under load and under attack: -- load sqlite 1000 20, -- attack postgres
+if (args.Length > 0 && args[0] is "load" or "attack" or "votes" or "list" or "hold")
+    return await Marbleway.Bench.WorkshopLoadRun.RunAsync(args);
 
 // Run with: dotnet run -c Release --project bench/Marbleway.Bench -- --filter '*'
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
