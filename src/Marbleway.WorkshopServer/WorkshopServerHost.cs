@@ -58,6 +58,7 @@ public sealed class WorkshopServerHost : IAsyncDisposable
                     Math.Round(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, 2),
                     ctx.Items.TryGetValue("operator", out var op) && op is true);
             });
+            app.Use(new Web.WebPages(store, key, requestLog).HandleAsync);
             app.Run(endpoints.HandleAsync);
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
