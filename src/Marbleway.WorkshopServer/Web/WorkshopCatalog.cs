@@ -1,7 +1,6 @@
 using Marbleway.Game.files;
 using Marbleway.Game.workshop;
 using Marbleway.Workshop.Store;
-using StbImageSharp;
 
 namespace Marbleway.WorkshopServer.Web;
 
@@ -53,23 +52,7 @@ internal sealed class WorkshopCatalog(WorkshopStore store)
     public async Task<byte[]?> ReadIconAsync(string id, CancellationToken ct)
     {
         var file = await store.ReadFileAsync(FilePath(id, SaveFolders.IconExtension), MaxFileBytes, ct);
-        return file.Status == FileReadStatus.Found && IsJpeg(file.Data!) ? file.Data : null;
-    }
-
-    public static bool IsJpeg(byte[] data)
-    {
-        if (data.Length < 4 || data[0] != 0xFF || data[1] != 0xD8 || data[2] != 0xFF)
-            return false;
-        try
-        {
-            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlue);
-            return image is { Width: > 0, Height: > 0 } && image.Data is { } pixels && pixels.Length >= image.Width * image.Height * 3;
-        }
-        catch (Exception)
-        {
-            // The decoder reports damage by throwing.
-            return false;
-        }
+        return file.Status == FileReadStatus.Found && JpegCheck.IsJpeg(file.Data!) ? file.Data : null;
     }
 
     /// <summary>Removes the record, its files and its reports.</summary>
