@@ -8,7 +8,7 @@ public sealed class WebPageFailureTests
     {
         await using var w = await TestBackend.StartAsync(BackendKind.ServerSqlite);
         using var http = new HttpClient();
-        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(w.Url + "/")).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(w.Url + "/health")).StatusCode);
 
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         foreach (string f in Directory.GetFiles(w.DataDir, "server.db*"))

@@ -19,6 +19,16 @@ internal sealed record GalleryQuery(string Sort, string Search, int Page)
         return new GalleryQuery(sort, search, page);
     }
 
+    /// <summary>The matching creations of a snapshot, in its order for this sort (a filter keeps the order).</summary>
+    public List<CreationInfo> Apply(CreationListCache.Snapshot snapshot)
+    {
+        var ordered = Sort == "rating" ? snapshot.ByRating : snapshot.ByDate;
+        return Search.Length == 0 ? ordered : ordered.Where(Matches).ToList();
+    }
+
+    private bool Matches(CreationInfo c) =>
+        c.name.Contains(Search, StringComparison.OrdinalIgnoreCase) || c.creator_name.Contains(Search, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>
     /// The matching creations in order: newest first or best rated first, ties by id. Text matches
     /// ignore case in every script (Cyrillic included); scripts without case match as written.
@@ -27,8 +37,7 @@ internal sealed record GalleryQuery(string Sort, string Search, int Page)
     {
         var found = Search.Length == 0
             ? all
-            : all.Where(c => c.name.Contains(Search, StringComparison.OrdinalIgnoreCase)
-                             || c.creator_name.Contains(Search, StringComparison.OrdinalIgnoreCase)).ToList();
+            : all.Where(Matches).ToList();
         if (Sort == "rating")
             found.Sort((a, b) => b.rating != a.rating ? b.rating.CompareTo(a.rating) : string.CompareOrdinal(a.creation_id, b.creation_id));
         else

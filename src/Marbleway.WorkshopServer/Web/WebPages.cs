@@ -24,6 +24,7 @@ internal sealed class WebPages
     private readonly ModerationSessions _sessions;
     private readonly ILogger _logger;
     private readonly TimeProvider _clock;
+    private readonly CreationListCache _list;
 
     public WebPages(WorkshopStore store, OperatorKey key, ILogger logger, TimeProvider? clock = null)
     {
@@ -32,6 +33,7 @@ internal sealed class WebPages
         _key = key;
         _clock = clock ?? TimeProvider.System;
         _sessions = new ModerationSessions(_clock);
+        _list = new CreationListCache(_catalog, _clock);
         _logger = logger;
     }
 
@@ -67,6 +69,9 @@ internal sealed class WebPages
                 return;
             }
             await next();
+            // Whatever a write through the protocol did, the gallery reads the list afresh.
+            if (!get && (parts is ["db", ..] or ["files", ..]))
+                _list.Invalidate();
             return;
         }
 
@@ -98,8 +103,8 @@ internal sealed class WebPages
     private async Task GalleryAsync(HttpContext ctx, WebTexts t)
     {
         var query = GalleryQuery.From(ctx.Request.Query);
-        var all = await _catalog.ListAsync(ctx.RequestAborted);
-        var found = query.Apply(all);
+        var snapshot = await _list.GetAsync(ctx.RequestAborted);
+        var found = query.Apply(snapshot);
         int pages = Math.Max(1, (found.Count + GalleryQuery.PageSize - 1) / GalleryQuery.PageSize);
         int pageNo = Math.Min(query.Page, pages);
         query = query with { Page = pageNo };
@@ -121,7 +126,7 @@ internal sealed class WebPages
         sb.Append("</span></form>\n");
 
         if (found.Count == 0)
-            sb.Append("<p class=\"panel notice\">").Append(Text(all.Count == 0 ? t.Empty : t.NothingFound)).Append("</p>");
+            sb.Append("<p class=\"panel notice\">").Append(Text(snapshot.Count == 0 ? t.Empty : t.NothingFound)).Append("</p>");
         else
         {
             sb.Append("<ul class=\"cards\">\n");
@@ -402,6 +407,7 @@ internal sealed class WebPages
             return;
         }
         await _catalog.RemoveAsync(id, ctx.RequestAborted);
+        _list.Invalidate();
         _logger.LogInformation("track {Id} removed by the operator", id);
         Redirect(ctx, "/moderate?removed=1");
     }
