@@ -56,6 +56,9 @@ public sealed class WebPageSafetyTests(SeededWorkshop w) : IClassFixture<SeededW
             Assert.DoesNotContain("<script>", body);
             Assert.DoesNotContain("<script>", body.Replace("&lt;script&gt;", ""));
         }
+        Assert.Equal(HttpStatusCode.NotFound, (await Get("/t")).Response.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await Get("/t/" + w.Tracks[0].Id + "/other")).Response.StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await _http.DeleteAsync(w.Url + "/")).StatusCode);
     }
 
     [Fact]

@@ -64,8 +64,14 @@ internal sealed class WebPages
         {
             if (path == "/" || parts is ["t", ..] or ["moderate", ..] or ["static", ..])
             {
+                var texts404 = WebLanguage.Choose(ctx);
+                if (get || post)
+                {
+                    await ErrorPageAsync(ctx, texts404, StatusCodes.Status404NotFound, texts404.NotFound);
+                    return;
+                }
                 ctx.Response.Headers.Allow = "GET, HEAD, POST";
-                await ErrorPageAsync(ctx, WebLanguage.Choose(ctx), StatusCodes.Status405MethodNotAllowed, WebLanguage.Choose(ctx).Error);
+                await ErrorPageAsync(ctx, texts404, StatusCodes.Status405MethodNotAllowed, texts404.Error);
                 return;
             }
             await next();
