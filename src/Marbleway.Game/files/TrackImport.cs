@@ -117,7 +117,7 @@ public static class TrackImport
         float minY = blocks.Min(b => b.trs.yp), maxY = blocks.Max(b => b.trs.yp);
         const int margin = 30;
         var scale = Math.Min((PictureWidth - 2 * margin) / Math.Max(1f, maxX - minX), (PictureHeight - 2 * margin) / Math.Max(1f, maxZ - minZ));
-        var radius = Math.Clamp(scale * 0.45f, 3f, 24f);
+        var radius = Math.Clamp(scale * 0.6f, 7f, 28f);
         foreach (var b in blocks.OrderBy(b => b.trs.yp))
         {
             var cx = PictureWidth / 2f + (b.trs.xp - (minX + maxX) / 2) * scale;
