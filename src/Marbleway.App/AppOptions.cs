@@ -46,6 +46,8 @@ public sealed class AppOptions
         marbleway save pack KIND JSON OUT      KIND: construction, machine or store
         marbleway check-image FILE             fails when FILE is missing, unreadable or one colour
         marbleway workshop-seed COUNT [options]  publishes COUNT photographed catalogue tracks
+        marbleway import FILE.sav [NAME] [--data-dir DIR]
+                                               puts a downloaded track into the saves
         """;
 
     public static AppOptions Parse(string[] args)

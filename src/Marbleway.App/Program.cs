@@ -11,6 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "check-image") return ImageCheck.Run(args[1..]);
         if (args.Length > 0 && args[0] == "check-sound") return SoundCheck.Run(args[1..]);
         if (args.Length > 0 && args[0] == "workshop-seed") return WorkshopSeed.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "import") return Marbleway.Game.files.TrackImport.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
         {
             Console.WriteLine(AppOptions.Usage);

@@ -83,6 +83,7 @@ public sealed class WorkshopServerHost : IAsyncDisposable
             });
             if (options.RateLimits)
                 app.UseRateLimiter();
+            app.Use(new Web.WebPages(store, key, requestLog).HandleAsync);
             app.Run(endpoints.HandleAsync);
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
