@@ -188,6 +188,8 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[]? data)
     {
         if (data is null || data.Length < 8) return false;
+        // A damaged JPEG can hang the decoder; only whole ones reach it.
+        if (JpegStructure.LooksLikeJpeg(data) && !JpegStructure.IsSound(data)) return false;
         ImageResult image;
         try
         {

@@ -77,6 +77,33 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public async Task Damaged_jpegs_are_refused_at_once_instead_of_hanging_the_decoder()
+    {
+        var jpg = Noise(40, 30, 5).EncodeToJPG(60);
+        Assert.True(JpegStructure.IsSound(jpg));
+        // Every cut of a real picture, a segment whose length runs past the end, and a huge frame.
+        var cuts = Enumerable.Range(4, 60).Select(n => jpg[..n]).Append(jpg[..(jpg.Length / 2)]).ToList();
+        cuts.Add([0xFF, 0xD8, 0xFF, 0xE0, 0x40, 0x00, 0x4A, 0x46, 0x49, 0x46, 0x00, 0xFF, 0xD9]);
+        var huge = (byte[])jpg.Clone();
+        var sof = FrameAt(huge);
+        huge[sof + 5] = 0xFF;
+        huge[sof + 6] = 0xFF;
+        cuts.Add(huge);
+        var load = Task.Run(() => cuts.Select(c => new Texture2D(2, 2).LoadImage(c)).ToList());
+        var results = await load.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.All(results, Assert.False);
+        Assert.True(new Texture2D(2, 2).LoadImage(jpg));
+    }
+
+    /// <summary>The offset of the baseline frame header's length field.</summary>
+    private static int FrameAt(byte[] jpg)
+    {
+        for (var i = 2; i + 1 < jpg.Length; i++)
+            if (jpg[i] == 0xFF && jpg[i + 1] == 0xC0) return i + 2;
+        throw new InvalidOperationException("no baseline frame");
+    }
+
+    [Fact]
     public void Bilinear_resize_maps_pixel_centres()
     {
         var tex = new Texture2D(2, 1);
