@@ -9,6 +9,8 @@ namespace Marbleway.Engine;
 /// </summary>
 internal sealed unsafe class GlBackend : IDisposable
 {
+    private GlLines? _lines;
+
     private const int GlFloat = 0x1406;
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -285,7 +287,7 @@ internal sealed unsafe class GlBackend : IDisposable
                 DrawLit(r, r.Mesh!, s, r.MaterialFor(s)!, viewProj, shadowMode);
             Rlgl.EnableDepthMask();
         }
-        if (lines is { Count: > 0 }) GlLines.Draw(lines, view, proj, mask);
+        if (lines is { Count: > 0 }) (_lines ??= new GlLines()).Draw(lines, view, proj, mask);
         RestoreState(screenWidth, screenHeight);
     }
 
@@ -601,6 +603,7 @@ internal sealed unsafe class GlBackend : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _lines?.Dispose();
         foreach (var (owner, gpu) in _meshes)
         {
             Free(gpu);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Marbleway.Engine;
 
@@ -11,6 +12,7 @@ public sealed class LineRenderer : Behaviour
 {
     private readonly List<Vector3> _points = new();
     private RenderSystem? _system;
+    private int _changedFrom = int.MaxValue;
 
     public Color color = Color.white;
 
@@ -23,16 +25,40 @@ public sealed class LineRenderer : Behaviour
 
     public Vector3 GetPosition(int index) => _points[index];
 
-    public void AddPosition(Vector3 p) => _points.Add(p);
+    public void AddPosition(Vector3 p)
+    {
+        _points.Add(p);
+        Changed(_points.Count - 1);
+    }
 
     /// <summary>Moves the last point instead of adding one (the live end of a trail).</summary>
     public void SetLastPosition(Vector3 p)
     {
         if (_points.Count == 0) _points.Add(p);
         else _points[^1] = p;
+        Changed(_points.Count - 1);
     }
 
-    public void Clear() => _points.Clear();
+    public void Clear()
+    {
+        _points.Clear();
+        _changedFrom = 0;
+    }
+
+    /// <summary>True once the line is destroyed: its drawing resources can go.</summary>
+    internal bool Released { get; private set; }
+
+    private void Changed(int index) => _changedFrom = Math.Min(_changedFrom, index);
+
+    /// <summary>The first point changed since the last call; the drawing uploads from there.</summary>
+    internal int TakeChangedFrom()
+    {
+        var from = _changedFrom;
+        _changedFrom = int.MaxValue;
+        return from;
+    }
+
+    internal ReadOnlySpan<Vector3> PositionSpan => CollectionsMarshal.AsSpan(_points);
 
     internal override void EngineEnable()
     {
@@ -42,5 +68,9 @@ public sealed class LineRenderer : Behaviour
 
     internal override void EngineDisable() => _system?.RemoveLine(this);
 
-    internal override void EngineDestroy() => _system?.RemoveLine(this);
+    internal override void EngineDestroy()
+    {
+        Released = true;
+        _system?.RemoveLine(this);
+    }
 }

@@ -75,7 +75,7 @@ public sealed class RunRecorder : Behaviour
             go.transform.SetParent(_holder.transform, false);
             var line = go.AddComponent<LineRenderer>();
             line.color = TrailColour(ball);
-            line.width = 1f;
+            line.width = 2f;
             line.AddPosition(ball.transform.position);
             line.AddPosition(ball.transform.position);
             var contact = ball.GetComponent<TrailContact>() ?? ball.AddComponent<TrailContact>();
@@ -156,7 +156,7 @@ public sealed class RunRecorder : Behaviour
     }
 
     /// <summary>A turn sharper than this keeps a point.</summary>
-    public const float BendDegrees = 3f;
+    public const float BendDegrees = 6f;
 
     public const float MaxStraight = 1.5f;
 

@@ -137,7 +137,8 @@ public static partial class BuilderScreens
             Tool("save", G.Save, TextId.tool_save, "Save", () => c().OpenSaveGUI()),
             Tool("camera", G.View, TextId.tool_camera, "View", () => c().RecenterCamera()),
             Tool("delete", G.Delete, TextId.tool_delete, "Delete", () => c().OpenDeletion()),
-            Tool("correct", G.Edit, TextId.tool_correct, "Edit", () => c().OpenCorrection()));
+            Tool("correct", G.Edit, TextId.tool_correct, "Edit", () => c().OpenCorrection()),
+            MachineScreens.OpenTool(TopRight, new Vector2(x, -Margin)));
     }
 
     // ---- correcting, deleting, recentring ---------------------------------------------

@@ -37,5 +37,6 @@ public static class GameContent
         SceneManager.AddScene("icons", IconScene.Build, 2);
         SceneManager.AddScene("catalogue", CatalogueScene.Build, 3);
         SceneManager.AddScene("demo", DemoScene.Build, 4);
+        SceneManager.AddScene(MachineScene.Name, MachineScene.Build, 5);
     }
 }
