@@ -217,19 +217,47 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
     private SceneNode Controls()
     {
         var x = Margin;
-        SceneNode Drive(string name, G glyph, int id)
+        SceneNode Drive(string name, G glyph, int id, Action<constructor, bool> drive)
         {
-            var node = Tool(name, glyph, id, BottomLeft, new Vector2(x, Margin), null);
+            var node = Hold(Tool(name, glyph, id, BottomLeft, new Vector2(x, Margin), () => { }), b => drive(C, b));
             x += ToolSize + 8f;
             return node;
         }
+        var y = Margin + ToolSize + 8f;
+        SceneNode Custom(string name, G glyph, int id)
+        {
+            var node = Tool(name, glyph, id, BottomRight, new Vector2(-Margin, y), () => { })
+                .With<custom_button>()
+                .Do(go =>
+                {
+                    var b = go.GetComponent<Button>()!;
+                    var c = go.GetComponent<custom_button>()!;
+                    b.onDown.AddListener(c.buttonpress);
+                    b.onUp.AddListener(c.buttonup);
+                });
+            y += ToolSize + 8f;
+            return node;
+        }
         return SceneNode.Obj("controls").With<RectTransform>(r => r.Stretch()).Active(false).Children(
-            Drive("forward", G.Next, T.forward),
-            Drive("back", G.Prev, T.reverse),
-            Drive("left", G.Back, T.left),
-            Drive("right", G.Next, T.right),
+            Drive("forward", G.Next, T.forward, (k, b) => k.Rool(b)),
+            Drive("back", G.Prev, T.reverse, (k, b) => k.RoolBack(b)),
+            Drive("left", G.Back, T.left, (k, b) => k.TurnLeft(b)),
+            Drive("right", G.Next, T.right, (k, b) => k.TurnRight(b)),
+            Drive("fun_up", G.Faster, T.fan_up, (k, b) => k.FunUp(b)),
+            Drive("fun_down", G.Slower, T.fan_down, (k, b) => k.FunDowm(b)),
             UiKit.Panel("hint", Bottom, new Vector2(420, 48), new Vector2(0, Margin + ToolSize + 12)).Children(Label("Text", T.drive_hint, 17)),
+            Custom("custom1", G.Rotate, T.spin),
+            Custom("custom2", G.Mechs, T.propeller),
             Tool("next_ball", G.Follow, T.next, BottomRight, new Vector2(-(2 * Margin + ToolSize), Margin), () => C.GetNextBallFocus()),
             Tool("stop", G.Stop, T.stop, BottomRight, new Vector2(-Margin, Margin), () => C.ReloadLevel(), Palette.Danger));
     }
+
+    /// <summary>A control that drives while it is held: true when pressed, false when let go.</summary>
+    private static SceneNode Hold(SceneNode node, Action<bool> drive) =>
+        node.Do(go =>
+        {
+            var b = go.GetComponent<Button>()!;
+            b.onDown.AddListener(() => drive(true));
+            b.onUp.AddListener(() => drive(false));
+        });
 }

@@ -181,7 +181,9 @@ public sealed class conf_joint_rull : Behaviour
         joint.connectedBody = root_body;
         joint.anchor = Vector3.Zero;
         joint.axis = axies;
-        joint.enableCollision = true;
+        // The moving sub-object reaches over its own part's fixed body and the face it sits on:
+        // contact between the two joined bodies would only fight the joint.
+        joint.enableCollision = false;
 
         joint.freeAxis = is_linear ? JointFreeAxis.Slide : JointFreeAxis.Rotation;
         joint.useLimits = is_linear || use_limit;

@@ -14,6 +14,7 @@ public sealed partial class constructor
         if (state == "constructor") PlaceByPointer();
         if (state == "destroy") MarkByPointer();
         if (state == "recenter") RecenterByPointer();
+        if (state == "game") DriveByKeys();
     }
 
     private void Screenshot()

@@ -130,7 +130,7 @@ public class JointPartTests
         Assert.Same(m.Root.transform, part.tbody!.parent);
         Assert.Same(m.Root.GetComponent<Rigidbody>(), part.joint!.connectedBody);
         Assert.Equal(7f, part.body!.maxAngularVelocity);
-        Assert.True(part.joint.enableCollision);
+        Assert.False(part.joint.enableCollision);
         var start = part.shtok.rotation;
         m.Hold("go", 1f);
         m.StepSeconds(0.5f);

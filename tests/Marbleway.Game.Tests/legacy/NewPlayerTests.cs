@@ -88,6 +88,13 @@ public class NewPlayerTests
         ClickUi(host, "help_q/Panel/no");
         Assert.Equal("constructor", Cons.state);
         host.Step(10);
+        // The starter machine stands on the root; this player clears it and builds a car of their own.
+        Assert.NotEmpty(Cons.root_obj!.GetComponentsInChildren<conf_joint_rull>());
+        Cons.destr();
+        Cons.DeleteAllQ();
+        Cons.DeleteAllYes();
+        Cons.destr();
+        host.Step(2);
 
         var X = Vector3.UnitX;
         var Y = Vector3.UnitY;
