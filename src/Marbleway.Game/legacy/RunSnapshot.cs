@@ -44,7 +44,7 @@ public sealed class RunSnapshot : Behaviour
             snap.parts.Add(new Part(t.name, r.InverseTransformPoint(t.position), inverse * t.rotation, keys));
         }
         snap.buttons.Clear();
-        foreach (var b in FindObjectsOfType<custom_button>())
+        foreach (var b in custom_button.All())
         {
             b.ReCheckIndexis();
             snap.buttons[b.name] = ((int[])b.objs_indexis.Clone(), (int[])b.directs.Clone());
@@ -79,7 +79,7 @@ public sealed class RunSnapshot : Behaviour
         var snap = Current;
         if (snap is null) return;
         var all = root.GetComponentsInChildren<Transform>(true);
-        foreach (var b in FindObjectsOfType<custom_button>())
+        foreach (var b in custom_button.All())
             if (snap.buttons.TryGetValue(b.name, out var bind)) b.Bind(all, bind.Indexes, bind.Directs);
     }
 }

@@ -284,7 +284,9 @@ public sealed class conf_joint_rull : Behaviour
     {
         if (!body || is_free || !joint) return;
         body!.WakeUp();
-        joint!.targetRotation = rot;
+        // The angle turns the moving body back about its axis: so a wheel facing left rolls the
+        // machine towards +z while its target angle grows.
+        joint!.targetRotation = rot.LengthSquared() > 0f ? Quaternion.Conjugate(rot) : rot;
         joint.targetAngularVelocity = Vector3.UnitX;
     }
 

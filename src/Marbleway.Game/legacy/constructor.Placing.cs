@@ -91,7 +91,7 @@ public sealed partial class constructor
     /// <summary>Custom control buttons of the run-mode panel learn the parts' new indexes.</summary>
     private void ReindexCustomButtons()
     {
-        foreach (var b in FindObjectsOfType<custom_button>()) b.SendMessage("ReCheckIndexis");
+        foreach (var b in custom_button.All()) b.SendMessage("ReCheckIndexis");
     }
 
     public void rotate() => Turn(90f);

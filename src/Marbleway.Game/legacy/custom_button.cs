@@ -24,6 +24,10 @@ public sealed class custom_button : Behaviour
 
     protected override void Awake() => cam = GameObject.FindWithTag("MainCamera");
 
+    /// <summary>Every custom button of the screens, the run panel's included while it is hidden.</summary>
+    public static custom_button[] All() =>
+        GameObject.FindWithTag("GUI")?.GetComponentsInChildren<custom_button>(true) ?? [];
+
     public void buttonpress()
     {
         for (var i = 0; i < root_objs.Count; i++)

@@ -196,7 +196,7 @@ public static class MachineParts
         {
             j.is_wheel = true;
             j.axies = Vector3.UnitZ;
-            j.speed = 360f;
+            j.speed = 180f;
             j.ang_speed = 12f;
         }));
     }

@@ -35,7 +35,7 @@ public static class StarterMachine
 
     private static void Bind(string button, List<GameObject> parts, List<int> senses)
     {
-        var b = Object.FindObjectsOfType<custom_button>().FirstOrDefault(c => c.name == button);
+        var b = custom_button.All().FirstOrDefault(c => c.name == button);
         if (b is null) return;
         var moving = parts.Select(p => p.transform.Find("owheel")?.gameObject).ToList();
         if (moving.Any(m => m is null)) return;
