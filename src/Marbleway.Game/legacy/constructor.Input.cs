@@ -54,11 +54,6 @@ public sealed partial class constructor
         if (SingleTouchBegan(out var t) && !PanelDown && Cast(t.position)) PickForConfig(hit.collider);
     }
 
-    // The part picked for its timings; the configuration mode comes with the timing work.
-    private void PickForConfig(Collider picked)
-    {
-    }
-
     private void PlaceByPointer()
     {
         // A press on a control is the control's; it does not also reach the machine behind it.
