@@ -22,6 +22,9 @@ public sealed class AppOptions
 
     public string? Script { get; private set; }
 
+    /// <summary>No window, no sound device: frames of a fixed length, driven by the script if there is one.</summary>
+    public bool Headless { get; private set; }
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -38,6 +41,7 @@ public sealed class AppOptions
           --frames N            run N frames, then exit (with --screenshot: write it first)
           --screenshot FILE     PNG written after the last frame
           --script FILE         play a recorded session (see README)
+          --headless            no window and no sound device (frames of 1/60 s)
         marbleway save dump FILE
         marbleway save pack KIND JSON OUT      KIND: construction, machine or store
         marbleway check-image FILE             fails when FILE is missing, unreadable or one colour
@@ -61,6 +65,7 @@ public sealed class AppOptions
                 case "--frames": o.Frames = ParsePositive(Next(), a); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--script": o.Script = Next(); break;
+                case "--headless": o.Headless = true; break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WxH, e.g. 1920x1080");

@@ -13,10 +13,10 @@ public static class GameWindow
         GameContent.WorkshopOperatorKey = options.WorkshopKey;
         // A recorded session or a fixed frame count drives the game alone, at a fixed frame time,
         // so the same session gives the same pictures.
-        var scripted = script is not null || options.Frames > 0 ? new ScriptedInputSource() : null;
+        var scripted = script is not null || options.Frames > 0 || options.Headless ? new ScriptedInputSource() : null;
         using var context = new EngineContext(new EngineOptions
         {
-            Headless = false,
+            Headless = options.Headless,
             DataDir = options.DataDir,
             Language = options.Language,
             Width = options.Width,

@@ -309,6 +309,7 @@ public sealed partial class constructor_new
 
     public void LoadConstruction(construction c)
     {
+        BeginLoad();
         ClearConstruction();
         StartCoroutine(CreateConstruction(c));
     }
@@ -329,6 +330,7 @@ public sealed partial class constructor_new
             if (template is null || block.trs is null) continue;
             CreateObject(template, block.trs.GetPos(), block.trs.GerRot(), block.user_id ?? "", false, block.ball_name ?? "");
         }
+        EndLoad();
     }
 
     /// <summary>The scene's root block keeps its place; only its ball takes the stored name.</summary>

@@ -13,6 +13,7 @@ public sealed partial class constructor_new
     protected override void Update()
     {
         RunToolsUpdate();
+        UpdateShortcuts();
         // The state is read again after each pair: an action may have changed it.
         if (state == ConstructorState.building)
         {

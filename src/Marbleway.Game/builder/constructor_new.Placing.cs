@@ -19,7 +19,7 @@ public sealed partial class constructor_new
             return;
         }
         if (target.GetComponent<anhor>() is null || obj_for_build is null) return;
-        CreateObject(obj_for_build, target.transform.position, target.transform.rotation, user_id, true, "");
+        RecordPlaced(CreateObject(obj_for_build, target.transform.position, target.transform.rotation, user_id, true, ""));
         PlaySound(create_sound);
     }
 

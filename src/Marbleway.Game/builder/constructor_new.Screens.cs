@@ -13,6 +13,7 @@ public sealed partial class constructor_new
         Show(constructor_correct, true);
         Show(constructor_correct_select, true);
         state = ConstructorState.correcting_select;
+        BeginCorrectingSession();
         PlayButton();
         CheckCorrectButton();
     }
@@ -74,6 +75,7 @@ public sealed partial class constructor_new
     public void CloseCorrecting(bool cansel)
     {
         ClearCorrecting(cansel);
+        EndCorrectingSession();
         Show(constructor_build, true);
         Show(constructor_correct, false);
         Show(constructor_correct_correct, false);
@@ -142,6 +144,7 @@ public sealed partial class constructor_new
 
     public void DeleteObjects()
     {
+        RecordRemoved(objs_for_deletion);
         foreach (var block in objs_for_deletion)
             if (block) Object.Destroy(block);
         objs_for_deletion.Clear();
@@ -161,6 +164,8 @@ public sealed partial class constructor_new
         objs_for_deletion.Clear();
         SetBestTimesTrack(null);
         var destroyed = ClearConstruction();
+        // Destruction waits for the frame's end, so the blocks can still be recorded.
+        RecordRemoved(destroyed);
         painted_objects.RemoveAll(p => destroyed.Contains(p.obj));
         PlayButton();
     }
@@ -207,6 +212,7 @@ public sealed partial class constructor_new
     public void SetBallName(ball_name bn)
     {
         state = ConstructorState.wait;
+        BeginRename(bn);
         temp_ball_name = bn;
         Show(constructor_build, false);
         Show(ball_name_window, true);
@@ -224,6 +230,7 @@ public sealed partial class constructor_new
 
     public void SetBallNameEnd()
     {
+        EndRename();
         state = ConstructorState.building;
         temp_ball_name = null;
         CloseBallNameWindow();
@@ -232,6 +239,7 @@ public sealed partial class constructor_new
     public void CanselSetBallName()
     {
         if (temp_ball_name) temp_ball_name!.SetBallName("");
+        EndRename();
         state = ConstructorState.building;
         CloseBallNameWindow();
     }

@@ -278,11 +278,13 @@ public sealed partial class constructor_new
     /// <summary>The downloaded track replaces the current one, unless the player has left the workshop meanwhile.</summary>
     public void ConstructionDownloaded(construction c)
     {
-        if (pending_download is null) return;
+        if (pending_download is not { } id) return;
         pending_download = null;
         Show(workshop_wait_shade, false);
         CloseBaseCreations();
         LoadConstruction(c);
+        // Best times of a downloaded track are kept under its workshop id.
+        SetBestTimesTrack(WorkshopTrackPrefix + id);
     }
 
     public void RemoveDBCreation(string id) => db?.RemoveBaseUnit(id);

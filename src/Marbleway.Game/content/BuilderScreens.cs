@@ -47,6 +47,7 @@ public static partial class BuilderScreens
                 c.start_game_sound = BuilderSounds.RunStarted;
             })
             .With<escape_closer>()
+            .With<track_recovery>()
             .Children(
                 UiKit.Fill("ball_names_ui").With<RectTransform>(r => r.pivot = Centre),
                 FinishInfo(),
@@ -61,12 +62,16 @@ public static partial class BuilderScreens
                 Load(C),
                 WorkshopScreens.Workshop(C),
                 WorkshopScreens.Sended(C),
-                WatsNew(C));
+                WatsNew(C),
+                HistoryScreens.Help(C),
+                HistoryScreens.Recovery(C));
     }
 
     // Topmost first: the first open window in this list is the one Esc closes.
     private static readonly string[][] EscapeOrder =
     [
+        ["recovery", "recovery/window/discard"],
+        ["help", "help/window/close"],
         ["wats_new", "wats_new/window/close"],
         ["constructor/ball_name", "constructor/ball_name/window/cancel"],
         ["constructor/deletion/delete_all", "constructor/deletion/delete_all/window/cancel"],
@@ -122,11 +127,19 @@ public static partial class BuilderScreens
 
     private static SceneNode ToolBar(Func<constructor_new> c)
     {
-        var step = UiKit.ToolWidth + 8f;
+        // Ten tools share the bar beside the block list, so each is a little narrower than the kit's.
+        var size = new Vector2(84f, UiKit.ToolHeight);
+        var step = size.X + 6f;
         var x = -Margin;
         SceneNode Tool(string name, G glyph, int id, string english, Action? click)
         {
-            var node = UiKit.ToolButton(name, glyph, id, english, TopRight, new Vector2(x, -Margin), click);
+            var node = UiKit.ToolButton(name, glyph, id, english, TopRight, new Vector2(x, -Margin), click, null, size);
+            x -= step;
+            return node;
+        }
+        SceneNode Machines()
+        {
+            var node = MachineScreens.OpenTool(TopRight, new Vector2(x, -Margin), size);
             x -= step;
             return node;
         }
@@ -138,7 +151,10 @@ public static partial class BuilderScreens
             Tool("camera", G.View, TextId.tool_camera, "View", () => c().RecenterCamera()),
             Tool("delete", G.Delete, TextId.tool_delete, "Delete", () => c().OpenDeletion()),
             Tool("correct", G.Edit, TextId.tool_correct, "Edit", () => c().OpenCorrection()),
-            MachineScreens.OpenTool(TopRight, new Vector2(x, -Margin)));
+            Machines(),
+            HistoryScreens.Dimmable(Tool("redo", G.Redo, TextId.tool_redo, "Redo", () => c().Redo())),
+            HistoryScreens.Dimmable(Tool("undo", G.Undo, TextId.tool_undo, "Undo", () => c().Undo())),
+            Tool("help", G.Help, TextId.tool_help, "Help", () => c().OpenHelp()));
     }
 
     // ---- correcting, deleting, recentring ---------------------------------------------

@@ -16,6 +16,7 @@ public static class Icons
         Edit, Delete, View, Save, Load, Workshop, Run, Stop, Back, Close, Next, Prev, Follow,
         Duplicate, Rotate, Ok, Reset, Blocks, Wood, Metal, Mechs, Balls, Clear,
         Pause, Step, Slower, Faster, Trail,
+        Undo, Redo, Help,
     }
 
     public const int Size = 64;
@@ -173,6 +174,18 @@ public static class Icons
                     Add(Disc(new Vector2(13, 17) + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 9f, 1.3f));
                 }
                 Add(Disc(new(19.5f, 17.5f), 3.4f));
+                break;
+            case Glyph.Undo: // an arc over the top that ends in an arrow down on the left
+            case Glyph.Redo: // the same, mirrored
+                var m = glyph == Glyph.Redo;
+                float X(float x) => m ? 24f - x : x;
+                Add(Ring(new(12, 13), 7f, 1.4f)); Cut(Box(new(12, 19.5f), new(11, 6.5f)));
+                Poly(X(1.5f), 12, X(10.5f), 12, X(6f), 18.5f);
+                Line(X(19), 13, X(19), 19, 2.8f);
+                break;
+            case Glyph.Help: // a question mark
+                Add(Ring(new(12, 8.5f), 4.8f, 1.4f)); Cut(Box(new(6.5f, 12.5f), new(5.5f, 3.5f)));
+                Line(12, 13.3f, 12, 16, 2.8f); Add(Disc(new(12, 20.5f), 1.8f));
                 break;
         }
         return s;

@@ -80,12 +80,12 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
     /// The track builder's way here: a tool button labelled in the device's language, as the
     /// machine builder's own tables name it.
     /// </summary>
-    public static SceneNode OpenTool(Vector2 anchor, Vector2 offset)
+    public static SceneNode OpenTool(Vector2 anchor, Vector2 offset, Vector2? size = null)
     {
         var table = MachineTexts.Table(localise.TableFor(Application.systemLanguage, needRus: true));
         return new MachineScreens(table, () => null!)
             .Tool("machines", G.Mechs, T.machines, anchor, offset, () => SceneManager.LoadScene(MachineScene.Name), bound: false,
-                size: new Vector2(UiKit.ToolWidth, UiKit.ToolHeight));
+                size: size ?? new Vector2(UiKit.ToolWidth, UiKit.ToolHeight));
     }
 
     private static orbit_camera? Rig() => GameObject.FindWithTag("orbit_cam")?.GetComponent<orbit_camera>();

@@ -87,6 +87,15 @@ public static class GameTexts
         [TextId.run_new_best] = "New best!",
         [TextId.run_all_in] = "All named balls in: {0} s",
         [TextId.workshop_empty] = "No tracks yet. Build one of at least 20 blocks and be the first to publish it!",
+        [TextId.tool_undo] = "Undo",
+        [TextId.tool_redo] = "Redo",
+        [TextId.tool_help] = "Help",
+        [TextId.help_title] = "Controls",
+        [TextId.help_text] = "Mouse: click a glowing point to attach the block, click a ball to name it; hold the right button to turn the view, the middle button to move it; the wheel zooms.\nTouch: tap a glowing point to attach the block, tap a ball to name it; drag one finger to turn the view, two fingers to move it; pinch to zoom.\nKeys: Ctrl+Z undo; Ctrl+Shift+Z or Ctrl+Y redo; Delete or Backspace removes the selected or marked blocks; Ctrl+D duplicates while editing; Enter applies and Esc cancels an edit; Esc closes the topmost window; Space starts and stops the run; F frames the selection or the whole track; Q takes a screenshot; F1 shows this help.",
+        [TextId.recovery_title] = "Restore track?",
+        [TextId.recovery_question] = "The game did not close normally last time. Restore the track as it stood?",
+        [TextId.recovery_restore] = "Restore",
+        [TextId.recovery_discard] = "Discard",
     });
 
     private static readonly string[] Russian = Table(new Dictionary<int, string>
@@ -168,6 +177,15 @@ public static class GameTexts
         [TextId.run_new_best] = "Новый рекорд!",
         [TextId.run_all_in] = "Все шарики с именами на финише: {0} с",
         [TextId.workshop_empty] = "Трасс пока нет. Постройте трассу из 20 блоков и опубликуйте её первым!",
+        [TextId.tool_undo] = "Отменить",
+        [TextId.tool_redo] = "Повторить",
+        [TextId.tool_help] = "Справка",
+        [TextId.help_title] = "Управление",
+        [TextId.help_text] = "Мышь: щелчок по светящейся точке присоединяет блок, щелчок по шару даёт ему имя; правая кнопка поворачивает вид, средняя сдвигает его; колесо приближает.\nКасание: коснитесь светящейся точки, чтобы присоединить блок, шара — чтобы назвать его; ведите одним пальцем, чтобы повернуть вид, двумя — чтобы сдвинуть; сведите пальцы, чтобы приблизить.\nКлавиши: Ctrl+Z — отменить; Ctrl+Shift+Z или Ctrl+Y — повторить; Delete или Backspace удаляет выбранные или отмеченные блоки; Ctrl+D копирует при правке; Enter применяет, Esc отменяет правку; Esc закрывает верхнее окно; пробел запускает и останавливает заезд; F показывает выбранное или всю трассу; Q делает снимок экрана; F1 открывает эту справку.",
+        [TextId.recovery_title] = "Восстановить трассу?",
+        [TextId.recovery_question] = "В прошлый раз игра закрылась не как обычно. Восстановить трассу, какой она была?",
+        [TextId.recovery_restore] = "Восстановить",
+        [TextId.recovery_discard] = "Удалить",
     });
 
     private static readonly string[] Chinese = Table(new Dictionary<int, string>
@@ -249,6 +267,15 @@ public static class GameTexts
         [TextId.run_new_best] = "新纪录！",
         [TextId.run_all_in] = "所有有名字的弹珠都已到达：{0} 秒",
         [TextId.workshop_empty] = "还没有轨道。搭建一条至少 20 个部件的轨道，成为第一个发布的人吧！",
+        [TextId.tool_undo] = "撤销",
+        [TextId.tool_redo] = "重做",
+        [TextId.tool_help] = "帮助",
+        [TextId.help_title] = "操作说明",
+        [TextId.help_text] = "鼠标：点击发光的点来连接部件，点击弹珠给它起名；按住右键旋转视角，按住中键平移；滚轮缩放。\n触摸：轻点发光的点来连接部件，轻点弹珠给它起名；单指拖动旋转视角，双指拖动平移；双指捏合缩放。\n按键：Ctrl+Z 撤销；Ctrl+Shift+Z 或 Ctrl+Y 重做；Delete 或 Backspace 删除选中或标记的部件；编辑时 Ctrl+D 复制；Enter 应用、Esc 取消编辑；Esc 关闭最上层的窗口；空格开始和停止运行；F 显示选中的部件或整条轨道；Q 截图；F1 打开此帮助。",
+        [TextId.recovery_title] = "恢复轨道？",
+        [TextId.recovery_question] = "上次游戏没有正常关闭。要把轨道恢复成当时的样子吗？",
+        [TextId.recovery_restore] = "恢复",
+        [TextId.recovery_discard] = "丢弃",
     });
 
     private static readonly string[] EnglishHelps =

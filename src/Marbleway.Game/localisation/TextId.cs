@@ -157,6 +157,24 @@ public static class TextId
 
     public const int workshop_empty = 76;
 
+    public const int tool_undo = 77;
+
+    public const int tool_redo = 78;
+
+    public const int tool_help = 79;
+
+    public const int help_title = 80;
+
+    public const int help_text = 81;
+
+    public const int recovery_title = 82;
+
+    public const int recovery_question = 83;
+
+    public const int recovery_restore = 84;
+
+    public const int recovery_discard = 85;
+
     /// <summary>How many interface texts each table holds.</summary>
-    public const int count = 77;
+    public const int count = 86;
 }

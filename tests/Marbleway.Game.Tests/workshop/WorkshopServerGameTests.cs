@@ -57,6 +57,10 @@ public sealed class WorkshopServerGameTests
             b.Cons.StartGame();
             Assert.True(b.Host.StepUntil(() => b.Cons.temp_finish_balls.Count == 2, 60 * 30), $"{b.Cons.temp_finish_balls.Count} balls finished");
             Assert.Equal(["Wood", "Blue"], b.Cons.temp_finish_balls.Select(ball => ball.bname));
+            // The downloaded track's best times are kept under its workshop id, outside the saves.
+            Assert.Equal("workshop_" + id, b.Cons.best_track);
+            Assert.True(File.Exists(b.Cons.BestTimesPath(b.Cons.best_track!)));
+            Assert.Equal(Path.Combine(b.Host.DataDir, "zq_best", "workshop_" + id + ".best.json"), b.Cons.BestTimesPath(b.Cons.best_track!));
             b.Cons.StopGame();
         }
 
