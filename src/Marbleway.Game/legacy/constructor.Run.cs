@@ -22,6 +22,7 @@ public sealed partial class constructor
         car_name = "temp";
         RunSnapshot.Take(root_obj);
 
+        HangOnMovingParts();
         if (root_obj is not null)
         {
             foreach (var t in root_obj.GetComponentsInChildren<Transform>(true))
@@ -48,6 +49,37 @@ public sealed partial class constructor
         if (temp_obj is not null) Destroy(temp_obj);
         temp_obj = null;
         state = "game";
+    }
+
+    /// <summary>
+    /// Every part is a child of the root; a part that sits on an anchor of a moving sub-object
+    /// (a wheel on a steering knuckle, a block on a turntable) is hung under that sub-object for
+    /// the run, so it turns with it and its joint holds it to the moving body.
+    /// </summary>
+    private void HangOnMovingParts()
+    {
+        if (root_obj is null) return;
+        var r = root_obj.transform;
+        var anchors = new List<Transform>();
+        foreach (var mover in root_obj.GetComponentsInChildren<conf_joint_rull>())
+        {
+            if (mover.transform.Find("owheel") is not { } moving) continue;
+            foreach (var t in moving.GetComponentsInChildren<Transform>(true))
+                if (t.name == "joint") anchors.Add(t);
+        }
+        if (anchors.Count == 0) return;
+        var parts = new List<Transform>();
+        for (var i = 0; i < r.childCount; i++)
+            if (r.GetChild(i).name != "joint") parts.Add(r.GetChild(i));
+        foreach (var part in parts)
+        {
+            foreach (var a in anchors)
+            {
+                if (a.IsChildOf(part) || System.Numerics.Vector3.DistanceSquared(a.position, part.position) > 1e-4f) continue;
+                part.SetParent(a.parent, worldPositionStays: true);
+                break;
+            }
+        }
     }
 
     public void Rool(bool b) => Drive("go", b);

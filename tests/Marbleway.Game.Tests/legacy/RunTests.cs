@@ -206,6 +206,33 @@ public class RunTests(ITestOutputHelper output)
         Assert.Equal(piston.linear_limit, MathF.Abs(piston.angle), 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_starter_car_steers_with_its_hinges(bool left)
+    {
+        using var host = Run(out _);
+        host.StepSeconds(0.5f);
+        var body = Cons.root_body!;
+        var hinges = Object.FindObjectsOfType<conf_joint_rull>().Where(p => p.name == "steering_hinge").ToList();
+        Assert.Equal(2, hinges.Count);
+        if (left) Cons.TurnLeft(true);
+        else Cons.TurnRight(true);
+        host.StepSeconds(0.6f);
+        Assert.All(hinges, h => Assert.Equal(35f, MathF.Abs(h.angle)));
+        // The front wheels hang on the knuckles and turn with them.
+        var front = Object.FindObjectsOfType<conf_joint_rull>().Where(p => p.is_wheel && p.root_body != body).ToList();
+        Assert.Equal(2, front.Count);
+        Cons.Rool(true);
+        host.StepSeconds(2f);
+        Cons.Rool(false);
+        var heading = Vector3.Transform(Vector3.UnitZ, body.rotation);
+        output.WriteLine($"heading {heading} at {body.position}");
+        // Left is −x for a car facing +z.
+        Assert.True(left ? heading.X < -0.3f : heading.X > 0.3f, $"heading {heading}");
+        Assert.InRange(body.position.Y, 0.55f, 0.75f);
+    }
+
     [Fact]
     public void Leaving_the_run_finds_the_machine_as_it_stood_before_the_run()
     {

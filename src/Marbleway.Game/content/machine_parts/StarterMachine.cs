@@ -7,8 +7,9 @@ namespace Marbleway.Game.content.machine_parts;
 
 /// <summary>
 /// The machine a new player finds on the root: a car of two blocks and two axle beams on four
-/// big wheels, a propeller on top and a piston on the front block, placed on anchors as a
-/// player would place them. The run panel's custom buttons are bound to its parts.
+/// big wheels, the front ones on steering hinges, a propeller on the back block and a piston on the front
+/// block, placed on anchors as a player would place them. The run panel's custom buttons are
+/// bound to its parts.
 /// </summary>
 public static class StarterMachine
 {
@@ -21,11 +22,21 @@ public static class StarterMachine
         foreach (var block in new[] { front, back })
         {
             var away = Vector3.Normalize(block.transform.position - r.position);
-            var beam = Place(root, templates, "metal_beam", Face(block.transform, away), crosswise: true);
+            var beam = Place(root, templates, "metal_beam", Face(block.transform, away), Vector3.UnitX);
             foreach (var side in new[] { -Vector3.UnitX, Vector3.UnitX })
-                wheels.Add((Place(root, templates, "wheel_big", Face(beam.transform, side)), side.X < 0f));
+            {
+                var mount = Face(beam.transform, side);
+                if (block == front)
+                {
+                    // Mirrored hinges: each turns about its own y, so the two knuckles swing the same way.
+                    var hinge = Place(root, templates, "steering_hinge", mount, side.X < 0f ? Vector3.UnitY : -Vector3.UnitY);
+                    mount = Face(hinge.transform.Find("owheel")!, side);
+                }
+                wheels.Add((Place(root, templates, "wheel_big", mount), side.X < 0f));
+            }
         }
-        var propeller = Place(root, templates, "propeller", Face(r, Vector3.UnitY));
+        // The propeller stands behind, clear of the piston's pad when it slides down.
+        var propeller = Place(root, templates, "propeller", Face(back.transform, Vector3.UnitY));
         Place(root, templates, "piston", Face(front.transform, Vector3.UnitY));
 
         // "Spin": the left wheels one way, the right ones the other, so the car turns on the spot.
@@ -43,7 +54,7 @@ public static class StarterMachine
         b.ReCheckIndexis();
     }
 
-    /// <summary>The free anchor of <paramref name="part"/> whose face looks most along <paramref name="dir"/>.</summary>
+    /// <summary>The anchor on <paramref name="part"/> (not on parts placed on it) whose face looks most along <paramref name="dir"/>.</summary>
     private static Transform Face(Transform part, Vector3 dir)
     {
         Transform? best = null;
@@ -62,20 +73,22 @@ public static class StarterMachine
         return best ?? throw new InvalidOperationException($"'{part.name}' has no anchor");
     }
 
-    /// <summary>Places a part on an anchor; <paramref name="crosswise"/> turns it about its +z so its long side lies across the car.</summary>
-    private static GameObject Place(GameObject root, IReadOnlyList<Prefab> templates, string name, Transform anchor, bool crosswise = false)
+    /// <summary>
+    /// Places a part on an anchor; with <paramref name="yAlong"/> it is first given the quarter
+    /// turn about its +z (as Turn 90° does) that lays its y most along that direction.
+    /// </summary>
+    private static GameObject Place(GameObject root, IReadOnlyList<Prefab> templates, string name, Transform anchor, Vector3? yAlong = null)
     {
         var template = templates.First(t => t.name == name);
         var rotation = anchor.rotation;
-        if (crosswise)
+        if (yAlong is { } along)
         {
-            // Of the four quarter turns, the one that lays the part's y most along x.
             var best = rotation;
             var score = float.NegativeInfinity;
             for (var q = 0; q < 4; q++)
             {
                 var turned = rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, q * MathF.PI / 2f);
-                var s = MathF.Abs(Vector3.Transform(Vector3.UnitY, turned).X);
+                var s = Vector3.Dot(Vector3.Transform(Vector3.UnitY, turned), along);
                 if (s > score + 1e-4f)
                 {
                     score = s;
