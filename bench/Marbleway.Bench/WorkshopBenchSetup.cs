@@ -73,6 +73,8 @@ internal sealed class WorkshopBenchSetup : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             OperatorKey = OperatorKey,
             Quiet = true,
+            // Every benchmark client comes from 127.0.0.1; these measure the store, not the per-address limits.
+            RateLimits = false,
         });
     }
 

@@ -7,25 +7,11 @@ namespace Marbleway.Workshop.Store;
 /// <summary>Turns JSON values into stored leaves and leaves back into JSON text.</summary>
 internal static class JsonTree
 {
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = WorkshopLimits.MaxDepth + 2 };
-
     // Texts are kept as the JSON that clients read back: non-ASCII letters as they are, not as \u escapes.
     private static readonly JsonSerializerOptions TextOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>Parses a JSON body; throws <see cref="WorkshopInputException"/> when it is not JSON.</summary>
-    public static JsonDocument Parse(string json)
-    {
-        if (Encoding.UTF8.GetByteCount(json) > WorkshopLimits.MaxJsonBytes)
-            throw new WorkshopInputException($"JSON body is larger than {WorkshopLimits.MaxJsonBytes} bytes");
-        try
-        {
-            return JsonDocument.Parse(json, DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new WorkshopInputException("body is not valid JSON: " + e.Message);
-        }
-    }
+    /// <summary>Parses a JSON body; throws <see cref="WorkshopInputException"/> when it is not acceptable JSON.</summary>
+    public static JsonDocument Parse(string json) => WorkshopJson.Parse(json);
 
     /// <summary>The leaves of <paramref name="value"/> written at <paramref name="at"/>; null and empty objects give none.</summary>
     public static void Flatten(WorkshopPath at, JsonElement value, List<StoredLeaf> leaves)

@@ -7,10 +7,6 @@ internal sealed class SqliteDialect : StoreDialect
 {
     private readonly string _connectionString;
 
-    // Writers of this process queue here instead of spinning on SQLite's busy handler;
-    // other processes are held off by BEGIN IMMEDIATE and the busy timeout.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
-
     public SqliteDialect(string file)
     {
         _connectionString = new SqliteConnectionStringBuilder
@@ -25,9 +21,6 @@ internal sealed class SqliteDialect : StoreDialect
     public override string Name => "sqlite";
 
     public override bool SchemaInTransaction => false;
-
-    public override string SubtreeTextSql =>
-        "SELECT group_concat(substr(path, @n) || char(31) || value, char(30)) FROM ws_nodes WHERE path >= @lo AND path < @hi";
 
     public override string[] Schema =>
     [
@@ -73,31 +66,20 @@ internal sealed class SqliteDialect : StoreDialect
         }
     }
 
-    public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct)
-    {
-        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            // deferred: false is BEGIN IMMEDIATE: the write lock is taken before anything is read.
-            return ((SqliteConnection)connection).BeginTransaction(deferred: false);
-        }
-        catch
-        {
-            _writeGate.Release();
-            throw;
-        }
-    }
+    // Writers of this process queue on the write turn instead of spinning on SQLite's busy handler;
+    // other processes are held off by BEGIN IMMEDIATE and the busy timeout.
+    // deferred: false is BEGIN IMMEDIATE: the write lock is taken before anything is read.
+    public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, IReadOnlyList<WorkshopPath> paths, bool files, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
     public override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
-
-    public override void EndWrite() => _writeGate.Release();
 
     public override void Dispose()
     {
         // Pooled connections would keep the file open after the store is closed.
         using (var connection = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(connection);
-        _writeGate.Dispose();
+        base.Dispose();
     }
 }

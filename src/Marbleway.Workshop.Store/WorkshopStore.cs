@@ -105,74 +105,98 @@ public sealed class WorkshopStore : IDisposable
     /// </summary>
     public async Task<IReadOnlyList<OrderedChild>> ReadOrderedAsync(WorkshopPath path, string childKey, CancellationToken ct = default)
     {
-        if (!WorkshopPath.TryValidateKey(childKey, out string error))
-            throw new WorkshopInputException("order key: " + error);
-        await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
-        // One snapshot for both queries, so the order and the values agree.
-        await using var tx = await _dialect.BeginReadAsync(connection, ct).ConfigureAwait(false);
-
-        var ordered = new List<string>();
-        using (var cmd = Command(connection, tx,
-                   "SELECT parent FROM ws_nodes WHERE grand = @g AND name = @n ORDER BY kind, num, str, parent",
-                   ("@g", path.Key), ("@n", childKey)))
-        await using (var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        var result = new List<OrderedChild>();
+        await ReadOrderedAsync(path, childKey, child =>
         {
-            int skip = path.Key.Length + 1;
-            while (await reader.ReadAsync(ct).ConfigureAwait(false))
-                ordered.Add(reader.GetString(0)[skip..]);
-        }
-
-        // All values below the path come back as one text, far cheaper than a row each.
-        Dictionary<string, string> children;
-        using (var cmd = Command(connection, tx, _dialect.SubtreeTextSql,
-                   ("@n", path.Key.EnumerateRunes().Count() + 2), ("@lo", path.RangeStart), ("@hi", path.RangeEnd)))
-            children = ChildrenFromText(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-
-        var result = new List<OrderedChild>(children.Count);
-        var withKey = new HashSet<string>(ordered, StringComparer.Ordinal);
-        var without = children.Keys.Where(k => !withKey.Contains(k)).ToList();
-        without.Sort(CodePointComparer.Instance);
-        foreach (string key in without.Concat(ordered))
-        {
-            if (children.TryGetValue(key, out string? json))
-                result.Add(new OrderedChild(key, json));
-        }
+            result.Add(child);
+            return ValueTask.CompletedTask;
+        }, ct).ConfigureAwait(false);
         return result;
     }
 
-    /// <summary>Each child's JSON from the subtree text, whatever order its records come in.</summary>
-    private static Dictionary<string, string> ChildrenFromText(string? text)
+    /// <summary>
+    /// The children of <see cref="ReadOrderedAsync(WorkshopPath, string, CancellationToken)"/> handed to
+    /// <paramref name="each"/> one at a time as they are read, so that a long list is never held whole.
+    /// </summary>
+    public async Task ReadOrderedAsync(WorkshopPath path, string childKey, Func<OrderedChild, ValueTask> each, CancellationToken ct = default)
     {
-        var groups = new Dictionary<string, List<ChildJson.Leaf>>(StringComparer.Ordinal);
-        var lookup = groups.GetAlternateLookup<ReadOnlySpan<char>>();
-        int at = 0;
-        while (!string.IsNullOrEmpty(text) && at < text.Length)
+        if (!WorkshopPath.TryValidateKey(childKey, out string error))
+            throw new WorkshopInputException("order key: " + error);
+        await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
+        // One snapshot for every query, so the order and the values agree.
+        await using var tx = await _dialect.BeginReadAsync(connection, ct).ConfigureAwait(false);
+        int skip = path.RangeStart.Length;
+
+        // Children without a plain value at the key: only their keys are kept, then each is read alone.
+        var without = new List<string>();
+        using (var cmd = Command(connection, tx, "SELECT path FROM ws_nodes WHERE path >= @lo AND path < @hi ORDER BY path",
+                   ("@lo", path.RangeStart), ("@hi", path.RangeEnd)))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
-            int end = text.IndexOf('\u001e', at);
-            if (end < 0)
-                end = text.Length;
-            int split = text.IndexOf('\u001f', at, end - at);
-            if (split < 0)
-                throw new InvalidDataException("the database returned a damaged subtree");
-            var leafPath = text.AsSpan(at, split - at);
-            int slash = leafPath.IndexOf('/');
-            var key = slash < 0 ? leafPath : leafPath[..slash];
-            if (!lookup.TryGetValue(key, out var leaves))
-                lookup[key] = leaves = new List<ChildJson.Leaf>(6);
-            leaves.Add(new ChildJson.Leaf(at, split - at, split + 1, end - split - 1));
-            at = end + 1;
+            string? child = null;
+            bool hasKey = false;
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            {
+                string leaf = reader.GetString(0);
+                var rest = leaf.AsSpan(skip);
+                int slash = rest.IndexOf('/');
+                var name = slash < 0 ? rest : rest[..slash];
+                if (child is null || !name.SequenceEqual(child))
+                {
+                    if (child is not null && !hasKey)
+                        without.Add(child);
+                    child = name.ToString();
+                    hasKey = false;
+                }
+                if (slash >= 0 && rest[(slash + 1)..].SequenceEqual(childKey))
+                    hasKey = true;
+            }
+            if (child is not null && !hasKey)
+                without.Add(child);
         }
-        var children = new Dictionary<string, string>(groups.Count, StringComparer.Ordinal);
-        foreach (var (key, leaves) in groups)
-            children[key] = ChildJson.Build(text!, key, leaves);
-        return children;
+        without.Sort(CodePointComparer.Instance);
+        foreach (string key in without)
+        {
+            WorkshopPath.TryFromSegments([.. path.Segments, key], false, out var childPath, out _);
+            await each(new OrderedChild(key, await ReadJsonAsync(connection, tx, childPath, ct).ConfigureAwait(false))).ConfigureAwait(false);
+        }
+
+        // The others in the order of their key's value, each child's values together (in any order
+        // among themselves: sorting them in SQL would cost a sort per child).
+        using (var cmd = Command(connection, tx,
+                   "SELECT n.path, n.value FROM ws_nodes o JOIN ws_nodes n ON n.path >= o.parent || '/' AND n.path < o.parent || '0' " +
+                   "WHERE o.grand = @g AND o.name = @n ORDER BY o.kind, o.num, o.str, o.parent",
+                   ("@g", path.Key), ("@n", childKey)))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            // A leaf's child is its path up to the slash after the child's key.
+            string? parent = null;
+            var leaves = new List<(string Path, string Value)>();
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            {
+                string leaf = reader.GetString(0);
+                int end = leaf.IndexOf('/', skip);
+                if (parent is null || !leaf.AsSpan(0, end).SequenceEqual(parent))
+                {
+                    if (parent is not null)
+                        await each(new OrderedChild(parent[skip..], ChildJson.Build(parent, leaves))).ConfigureAwait(false);
+                    leaves.Clear();
+                    parent = leaf[..end];
+                }
+                leaves.Add((leaf, reader.GetString(1)));
+            }
+            if (parent is not null)
+                await each(new OrderedChild(parent[skip..], ChildJson.Build(parent, leaves))).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
     /// <summary>
-    /// Applies writes in one transaction. <paramref name="check"/> sees each write with the value it
-    /// replaces and may refuse it (the whole batch is then left undone). With <paramref name="ifMatch"/>
-    /// the batch must be one write, applied only while its path still has that entity tag.
+    /// Applies writes in one transaction. <paramref name="check"/> sees each write with what it
+    /// replaces and may refuse it (the whole batch is then left undone); it is asked once before the
+    /// write transaction, so a refusal never waits for the write lock, and once more inside it.
+    /// With <paramref name="ifMatch"/> the batch must be one write, applied only while its path
+    /// still has that entity tag.
     /// </summary>
     public async Task<StoreWriteResult> WriteAsync(IReadOnlyList<TreeWrite> writes, Func<WriteCheck, string?>? check = null,
         string? ifMatch = null, CancellationToken ct = default)
@@ -191,21 +215,34 @@ public sealed class WorkshopStore : IDisposable
             parsed.Add((write, leaves, newJson));
         }
 
-        return await InWriteAsync(async (connection, tx) =>
+        if (check is not null)
+        {
+            // One snapshot, so that the look-ups agree with each other.
+            await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
+            await using var snapshot = await _dialect.BeginReadAsync(connection, ct).ConfigureAwait(false);
+            foreach (var (write, _, newJson) in parsed)
+            {
+                string? refusal = check(await ProbeAsync(connection, snapshot, write.Path, newJson, ct, locking: false).ConfigureAwait(false));
+                if (refusal is not null)
+                    return StoreWriteResult.Refused(refusal);
+            }
+        }
+
+        return await InWriteAsync(parsed.Select(p => p.Write.Path).ToList(), false, async (connection, tx) =>
         {
             foreach (var (write, _, newJson) in parsed)
             {
-                if (check is null && ifMatch is null)
-                    break;
-                string current = await ReadJsonAsync(connection, tx, write.Path, ct).ConfigureAwait(false);
-                if (ifMatch is not null && ifMatch != ETagOf(current))
-                    return new StoreWriteResult(StoreWriteStatus.PreconditionFailed, "the value has changed", current);
                 if (check is not null)
                 {
-                    bool ancestor = await HasAncestorValueAsync(connection, tx, write.Path, ct).ConfigureAwait(false);
-                    string? refusal = check(new WriteCheck(write.Path, current, newJson, ancestor));
+                    string? refusal = check(await ProbeAsync(connection, tx, write.Path, newJson, ct).ConfigureAwait(false));
                     if (refusal is not null)
                         return StoreWriteResult.Refused(refusal);
+                }
+                if (ifMatch is not null)
+                {
+                    string current = await ReadJsonAsync(connection, tx, write.Path, ct, _dialect.LockRowSuffix).ConfigureAwait(false);
+                    if (ifMatch != ETagOf(current))
+                        return new StoreWriteResult(StoreWriteStatus.PreconditionFailed, "the value has changed", current);
                 }
             }
             foreach (var (write, leaves, _) in parsed)
@@ -224,9 +261,9 @@ public sealed class WorkshopStore : IDisposable
     {
         if (path.IsRoot)
             throw new WorkshopInputException("the root cannot be written");
-        return InWriteAsync(async (connection, tx) =>
+        return InWriteAsync([path], false, async (connection, tx) =>
         {
-            string current = await ReadJsonAsync(connection, tx, path, ct).ConfigureAwait(false);
+            string current = await ReadJsonAsync(connection, tx, path, ct, _dialect.LockRowSuffix).ConfigureAwait(false);
             string? next = update(current);
             if (next is null)
                 return new StoreWriteResult(StoreWriteStatus.Refused, "the update left the value as it was", current);
@@ -236,8 +273,7 @@ public sealed class WorkshopStore : IDisposable
             string newJson = JsonTree.Build(path.Key, leaves.Select(l => (l.Path, l.Value)));
             if (check is not null)
             {
-                bool ancestor = await HasAncestorValueAsync(connection, tx, path, ct).ConfigureAwait(false);
-                string? refusal = check(new WriteCheck(path, current, newJson, ancestor));
+                string? refusal = check(await ProbeAsync(connection, tx, path, newJson, ct).ConfigureAwait(false));
                 if (refusal is not null)
                     return StoreWriteResult.Refused(refusal);
             }
@@ -247,33 +283,146 @@ public sealed class WorkshopStore : IDisposable
     }
 
     /// <summary>
-    /// Adds <paramref name="delta"/> to the integer at a path (a missing value counts as 0) in one
-    /// write transaction. Refused when the value there is not an integer.
+    /// Adds <paramref name="delta"/> to the integer at a path (a missing value counts as 0) atomically.
+    /// Refused when the value there is not an integer. An integer that is already stored is changed
+    /// in place under a lock on its row alone, so votes on different records do not wait for each other.
     /// </summary>
-    public Task<StoreWriteResult> IncrementAsync(WorkshopPath path, long delta, Func<WriteCheck, string?>? check = null, CancellationToken ct = default)
+    public async Task<StoreWriteResult> IncrementAsync(WorkshopPath path, long delta, Func<WriteCheck, string?>? check = null, CancellationToken ct = default)
     {
-        string? notInteger = null;
-        return TransactAsync(path, current =>
+        if (path.IsRoot)
+            throw new WorkshopInputException("the root cannot be written");
+        if (check is not null)
         {
-            if (current == "null")
-                return delta.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            using var doc = JsonDocument.Parse(current);
-            if (doc.RootElement.ValueKind != JsonValueKind.Number || !doc.RootElement.TryGetInt64(out long value))
+            // A refusal that the value as it stands already shows never waits for a lock.
+            await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
+            await using var snapshot = await _dialect.BeginReadAsync(connection, ct).ConfigureAwait(false);
+            var probe = await ProbeAsync(connection, snapshot, path, "null", ct, locking: false).ConfigureAwait(false);
+            if (probe.HasValueBelow || (probe.CurrentValue is not null && !TryInteger(probe.CurrentValue, out _)))
+                return StoreWriteResult.Refused("the value is not an integer");
+            long now = 0;
+            if (probe.CurrentValue is not null)
+                TryInteger(probe.CurrentValue, out now);
+            string? refusal = check(probe with { NewJson = checked(now + delta).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            if (refusal is not null)
+                return StoreWriteResult.Refused(refusal);
+        }
+        var inPlace = await IncrementInPlaceAsync(path, delta, check, ct).ConfigureAwait(false);
+        if (inPlace is not null)
+            return inPlace;
+        return await InWriteAsync([path], false, async (connection, tx) =>
+        {
+            var probe = await ProbeAsync(connection, tx, path, "null", ct).ConfigureAwait(false);
+            if (probe.HasValueBelow || (probe.CurrentValue is not null && !TryInteger(probe.CurrentValue, out _)))
+                return StoreWriteResult.Refused("the value is not an integer");
+            long before = 0;
+            if (probe.CurrentValue is not null)
+                TryInteger(probe.CurrentValue, out before);
+            string newJson = checked(before + delta).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (check is not null)
             {
-                notInteger = "the value is not an integer";
-                return null;
+                string? refusal = check(probe with { NewJson = newJson });
+                if (refusal is not null)
+                    return StoreWriteResult.Refused(refusal);
             }
-            return checked(value + delta).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }, check, ct).ContinueWith(t => notInteger is not null && t.IsCompletedSuccessfully
-            ? StoreWriteResult.Refused(notInteger)
-            : t.GetAwaiter().GetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            using var doc = JsonTree.Parse(newJson);
+            var leaves = new List<StoredLeaf>();
+            JsonTree.Flatten(path, doc.RootElement, leaves);
+            await ReplaceAsync(connection, tx, path, leaves, ct).ConfigureAwait(false);
+            return new StoreWriteResult(StoreWriteStatus.Done, null, newJson);
+        }, ct).ConfigureAwait(false);
     }
 
-    private static async Task<string> ReadJsonAsync(DbConnection connection, DbTransaction? tx, WorkshopPath path, CancellationToken ct)
+    /// <summary>The increment of an integer already stored at the path, or null when there is none.</summary>
+    private async Task<StoreWriteResult?> IncrementInPlaceAsync(WorkshopPath path, long delta, Func<WriteCheck, string?>? check, CancellationToken ct)
+    {
+        await _dialect.WaitForRowWriteTurnAsync(ct).ConfigureAwait(false);
+        DbConnection? connection = null;
+        DbTransaction? tx = null;
+        try
+        {
+            connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
+            tx = await _dialect.BeginRowWriteAsync(connection, ct).ConfigureAwait(false);
+            string? current;
+            using (var read = Command(connection, tx, "SELECT value FROM ws_nodes WHERE path = @p AND kind = 2" + _dialect.LockRowSuffix, ("@p", path.Key)))
+                current = await read.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+            if (current is null || !TryInteger(current, out long before))
+            {
+                await tx.RollbackAsync(ct).ConfigureAwait(false);
+                return null;
+            }
+            long after = checked(before + delta);
+            string newJson = after.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // A plain value's ancestors hold no plain value and its first two segments are there: nothing more to read.
+            string? refusal = check?.Invoke(new WriteCheck(path, current, false, newJson, false, path.Segments.Count >= 3));
+            if (refusal is not null)
+            {
+                await tx.RollbackAsync(ct).ConfigureAwait(false);
+                return StoreWriteResult.Refused(refusal);
+            }
+            using (var write = Command(connection, tx, "UPDATE ws_nodes SET value = @v, num = @n WHERE path = @p",
+                       ("@p", path.Key), ("@v", newJson), ("@n", after)))
+                await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            return new StoreWriteResult(StoreWriteStatus.Done, null, newJson);
+        }
+        finally
+        {
+            if (tx is not null)
+                await tx.DisposeAsync().ConfigureAwait(false);
+            if (connection is not null)
+                await connection.DisposeAsync().ConfigureAwait(false);
+            _dialect.EndRowWrite();
+        }
+    }
+
+    private static bool TryInteger(string json, out long value)
+    {
+        value = 0;
+        if (json.Length == 0 || json.Length > 20)
+            return false;
+        int start = json[0] == '-' ? 1 : 0;
+        if (start == json.Length)
+            return false;
+        for (int i = start; i < json.Length; i++)
+        {
+            if (json[i] is < '0' or > '9')
+                return false;
+        }
+        return long.TryParse(json, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>What a write at <paramref name="path"/> would replace, from index look-ups that each stop at one row.</summary>
+    private async Task<WriteCheck> ProbeAsync(DbConnection connection, DbTransaction tx, WorkshopPath path, string newJson, CancellationToken ct,
+        bool locking = true)
+    {
+        string? current;
+        // Inside a write the value read is locked, so an in-place increment cannot slip in before the write.
+        using (var exact = Command(connection, tx, "SELECT value FROM ws_nodes WHERE path = @p" + (locking ? _dialect.LockRowSuffix : ""), ("@p", path.Key)))
+            current = await exact.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+        bool below = current is null && await AnyInRangeAsync(connection, tx, path, ct).ConfigureAwait(false);
+        bool ancestor = await HasAncestorValueAsync(connection, tx, path, ct).ConfigureAwait(false);
+        bool insideRecord = false;
+        if (path.Segments.Count >= 3)
+        {
+            WorkshopPath.TryFromSegments([path.Segments[0], path.Segments[1]], false, out var record, out _);
+            insideRecord = ancestor || await AnyInRangeAsync(connection, tx, record, ct).ConfigureAwait(false);
+        }
+        return new WriteCheck(path, current, below, newJson, ancestor, insideRecord);
+    }
+
+    private static async Task<bool> AnyInRangeAsync(DbConnection connection, DbTransaction? tx, WorkshopPath path, CancellationToken ct)
+    {
+        using var cmd = Command(connection, tx, "SELECT 1 FROM ws_nodes WHERE path >= @lo AND path < @hi LIMIT 1",
+            ("@lo", path.RangeStart), ("@hi", path.RangeEnd));
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is not null;
+    }
+
+    private static async Task<string> ReadJsonAsync(DbConnection connection, DbTransaction? tx, WorkshopPath path, CancellationToken ct,
+        string lockSuffix = "")
     {
         if (!path.IsRoot)
         {
-            using var exact = Command(connection, tx, "SELECT value FROM ws_nodes WHERE path = @p", ("@p", path.Key));
+            using var exact = Command(connection, tx, "SELECT value FROM ws_nodes WHERE path = @p" + lockSuffix, ("@p", path.Key));
             if (await exact.ExecuteScalarAsync(ct).ConfigureAwait(false) is string value)
                 return value;
         }
@@ -286,7 +435,7 @@ public sealed class WorkshopStore : IDisposable
         return JsonTree.Build(path.Key, leaves);
     }
 
-    private static async Task<bool> HasAncestorValueAsync(DbConnection connection, DbTransaction tx, WorkshopPath path, CancellationToken ct)
+    private static async Task<bool> HasAncestorValueAsync(DbConnection connection, DbTransaction? tx, WorkshopPath path, CancellationToken ct)
     {
         var ancestors = path.AncestorKeys().ToList();
         if (ancestors.Count == 0)
@@ -337,12 +486,23 @@ public sealed class WorkshopStore : IDisposable
         if (data.Length > WorkshopLimits.MaxFileBytes)
             throw new WorkshopInputException($"file is larger than {WorkshopLimits.MaxFileBytes} bytes");
         byte[] bytes = data.ToArray();
-        return InWriteAsync(async (connection, tx) =>
+        return PutFileCoreAsync(path, bytes, check, ct);
+    }
+
+    private async Task<StoreWriteResult> PutFileCoreAsync(WorkshopPath path, byte[] bytes, Func<bool, string?>? check, CancellationToken ct)
+    {
+        if (check is not null)
+        {
+            await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
+            string? early = check(await FileExistsAsync(connection, null, path, ct).ConfigureAwait(false));
+            if (early is not null)
+                return StoreWriteResult.Refused(early);
+        }
+        return await InWriteAsync([path], true, async (connection, tx) =>
         {
             if (check is not null)
             {
-                using var exists = Command(connection, tx, "SELECT count(*) FROM ws_files WHERE path = @p", ("@p", path.Key));
-                string? refusal = check(Convert.ToInt64(await exists.ExecuteScalarAsync(ct).ConfigureAwait(false)) > 0);
+                string? refusal = check(await FileExistsAsync(connection, tx, path, ct).ConfigureAwait(false));
                 if (refusal is not null)
                     return StoreWriteResult.Refused(refusal);
             }
@@ -352,7 +512,22 @@ public sealed class WorkshopStore : IDisposable
                 ("@p", path.Key), ("@s", (long)bytes.Length), ("@d", bytes), ("@u", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             return StoreWriteResult.Done;
-        }, ct);
+        }, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<bool> FileExistsAsync(DbConnection connection, DbTransaction? tx, WorkshopPath path, CancellationToken ct)
+    {
+        using var exists = Command(connection, tx, "SELECT 1 FROM ws_files WHERE path = @p", ("@p", path.Key));
+        return await exists.ExecuteScalarAsync(ct).ConfigureAwait(false) is not null;
+    }
+
+    private static async Task<bool> AnyFileAtOrBelowAsync(DbConnection connection, DbTransaction? tx, WorkshopPath path, CancellationToken ct)
+    {
+        if (await FileExistsAsync(connection, tx, path, ct).ConfigureAwait(false))
+            return true;
+        using var below = Command(connection, tx, "SELECT 1 FROM ws_files WHERE path >= @lo AND path < @hi LIMIT 1",
+            ("@lo", path.RangeStart), ("@hi", path.RangeEnd));
+        return await below.ExecuteScalarAsync(ct).ConfigureAwait(false) is not null;
     }
 
     /// <summary>Reads a file unless it is larger than <paramref name="maxBytes"/>.</summary>
@@ -371,39 +546,54 @@ public sealed class WorkshopStore : IDisposable
     }
 
     /// <summary>
-    /// Deletes the file at a path and every file below it; <paramref name="check"/> learns how many
-    /// there are and may refuse. Returns the count through <see cref="StoreWriteResult.Json"/>.
+    /// Deletes the file at a path and every file below it; <paramref name="check"/> learns whether
+    /// there is any and may refuse (asked before the write transaction and again inside it).
+    /// Returns the number deleted through <see cref="StoreWriteResult.Json"/>.
     /// </summary>
-    public Task<StoreWriteResult> DeleteFilesAsync(WorkshopPath path, Func<long, string?>? check = null, CancellationToken ct = default)
+    public async Task<StoreWriteResult> DeleteFilesAsync(WorkshopPath path, Func<bool, string?>? check = null, CancellationToken ct = default)
     {
         if (path.IsRoot)
             throw new WorkshopInputException("the root cannot be deleted");
-        return InWriteAsync(async (connection, tx) =>
+        if (check is not null)
         {
-            using var count = Command(connection, tx,
-                "SELECT count(*) FROM ws_files WHERE path = @p OR (path >= @lo AND path < @hi)",
-                ("@p", path.Key), ("@lo", path.RangeStart), ("@hi", path.RangeEnd));
-            long n = Convert.ToInt64(await count.ExecuteScalarAsync(ct).ConfigureAwait(false));
-            string? refusal = check?.Invoke(n);
-            if (refusal is not null)
-                return StoreWriteResult.Refused(refusal);
+            await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
+            string? early = check(await AnyFileAtOrBelowAsync(connection, null, path, ct).ConfigureAwait(false));
+            if (early is not null)
+                return StoreWriteResult.Refused(early);
+        }
+        return await InWriteAsync([path], true, async (connection, tx) =>
+        {
+            if (check is not null)
+            {
+                string? refusal = check(await AnyFileAtOrBelowAsync(connection, tx, path, ct).ConfigureAwait(false));
+                if (refusal is not null)
+                    return StoreWriteResult.Refused(refusal);
+            }
+            long n;
             using (var cmd = Command(connection, tx, "DELETE FROM ws_files WHERE path = @p", ("@p", path.Key)))
-                await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                n = await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             using (var cmd = Command(connection, tx, "DELETE FROM ws_files WHERE path >= @lo AND path < @hi",
                        ("@lo", path.RangeStart), ("@hi", path.RangeEnd)))
-                await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                n += await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             return new StoreWriteResult(StoreWriteStatus.Done, null, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }, ct);
+        }, ct).ConfigureAwait(false);
     }
 
     // ---- plumbing -------------------------------------------------------------------------
 
-    private async Task<StoreWriteResult> InWriteAsync(Func<DbConnection, DbTransaction, Task<StoreWriteResult>> body, CancellationToken ct)
+    /// <param name="paths">What the body writes: the dialect locks the records they lie in (or everything).</param>
+    /// <param name="files">Whether the paths are in file storage rather than in the tree.</param>
+    private async Task<StoreWriteResult> InWriteAsync(IReadOnlyList<WorkshopPath> paths, bool files, Func<DbConnection, DbTransaction, Task<StoreWriteResult>> body,
+        CancellationToken ct)
     {
-        await using var connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
-        var tx = await _dialect.BeginWriteAsync(connection, ct).ConfigureAwait(false);
+        // The writer's turn comes before its connection: no pooled connection sits idle in the queue.
+        await _dialect.WaitForWriteTurnAsync(ct).ConfigureAwait(false);
+        DbConnection? connection = null;
+        DbTransaction? tx = null;
         try
         {
+            connection = await _dialect.OpenAsync(ct).ConfigureAwait(false);
+            tx = await _dialect.BeginWriteAsync(connection, paths, files, ct).ConfigureAwait(false);
             var result = await body(connection, tx).ConfigureAwait(false);
             if (result.Status == StoreWriteStatus.Done)
                 await tx.CommitAsync(ct).ConfigureAwait(false);
@@ -413,7 +603,10 @@ public sealed class WorkshopStore : IDisposable
         }
         finally
         {
-            await tx.DisposeAsync().ConfigureAwait(false);
+            if (tx is not null)
+                await tx.DisposeAsync().ConfigureAwait(false);
+            if (connection is not null)
+                await connection.DisposeAsync().ConfigureAwait(false);
             _dialect.EndWrite();
         }
     }
@@ -434,7 +627,7 @@ public sealed class WorkshopStore : IDisposable
     }
 
     // The placeholders are numbered by this code; only the values come from the caller.
-    private static DbCommand AncestorCommand(DbConnection connection, DbTransaction tx, string sqlPrefix, List<string> keys)
+    private static DbCommand AncestorCommand(DbConnection connection, DbTransaction? tx, string sqlPrefix, List<string> keys)
     {
         var names = keys.Select((_, i) => "@a" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         return Command(connection, tx, sqlPrefix + "(" + string.Join(", ", names) + ")",

@@ -13,13 +13,15 @@ namespace Marbleway.WorkshopServer;
 /// Paths are taken from the raw request target and decoded segment by segment, so no normalisation
 /// of '.', '..' or "%2F" can change which node a request reaches.
 /// </summary>
-internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operatorKey, ILogger logger)
+internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operatorKey, ILogger logger, int listPassesAtOnce)
 {
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         SkipValidation = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private readonly SharedLists lists = new(store, listPassesAtOnce, WriterOptions);
 
     public async Task HandleAsync(HttpContext ctx)
     {
@@ -39,15 +41,27 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
         {
             await ErrorAsync(ctx, StatusCodes.Status400BadRequest, "the number would overflow");
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (BadHttpRequestException e)
         {
-            await ErrorAsync(ctx, StatusCodes.Status413PayloadTooLarge, "request body is too large");
+            // Kestrel's own verdict on the request: a bad chunk (400), a body too slow (408) or too large (413).
+            await ErrorAsync(ctx, e.StatusCode, e.StatusCode switch
+            {
+                StatusCodes.Status408RequestTimeout => "the request body arrived too slowly",
+                StatusCodes.Status413PayloadTooLarge => "request body is too large",
+                _ => "the request is malformed: " + e.Message,
+            });
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // The client went away; there is no one to answer.
         }
-        catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
+        catch (IOException)
+        {
+            // The store reports its failures as database errors; this is the client's connection
+            // breaking while its body arrives or its answer leaves.
+            ctx.Abort();
+        }
+        catch (Exception e) when (e is DbException or TimeoutException)
         {
             logger.LogError("database failure: {Error}", e.Message);
             await ErrorAsync(ctx, StatusCodes.Status503ServiceUnavailable, "the database is not available");
@@ -168,24 +182,13 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
             await ErrorAsync(ctx, StatusCodes.Status400BadRequest, "orderBy: " + error);
             return;
         }
-        var children = await store.ReadOrderedAsync(path, orderBy, ctx.RequestAborted);
+        // Built once for every request that waits for the same list, in pieces; a failure of the
+        // store is known before the first byte goes out.
+        var answer = await lists.ReadAsync(path, orderBy).WaitAsync(ctx.RequestAborted);
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        // Written straight into the response in pieces: a long list needs no buffer of its own.
-        await using var w = new Utf8JsonWriter(ctx.Response.BodyWriter, WriterOptions);
-        w.WriteStartArray();
-        foreach (var child in children)
-        {
-            w.WriteStartObject();
-            w.WriteString("key", child.Key);
-            w.WritePropertyName("value");
-            w.WriteRawValue(child.Json, skipInputValidation: true);
-            w.WriteEndObject();
-            if (w.BytesPending > 32 * 1024)
-                await w.FlushAsync(ctx.RequestAborted);
-        }
-        w.WriteEndArray();
-        await w.FlushAsync(ctx.RequestAborted);
+        ctx.Response.ContentLength = answer.Length;
+        await answer.CopyToAsync(ctx.Response, ctx.RequestAborted);
     }
 
     private async Task SetAsync(HttpContext ctx, WorkshopPath path, bool isOperator)
@@ -194,7 +197,7 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
         if (json is null)
             return;
         string? ifMatch = ctx.Request.Headers.IfMatch.FirstOrDefault();
-        var result = await store.WriteAsync([new TreeWrite(path, json)], c => WriteRules.Check(c, isOperator), ifMatch, ctx.RequestAborted);
+        var result = await store.WriteAsync([new TreeWrite(path, json)], Rules(isOperator), ifMatch, ctx.RequestAborted);
         await WriteResultAsync(ctx, result);
     }
 
@@ -204,7 +207,7 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
         if (json is null)
             return;
         var writes = new List<TreeWrite>();
-        using (var doc = JsonDocument.Parse(json))
+        using (var doc = WorkshopJson.Parse(json))
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -221,7 +224,7 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
                 writes.Add(new TreeWrite(child, member.Value.GetRawText()));
             }
         }
-        var result = await store.WriteAsync(writes, c => WriteRules.Check(c, isOperator), null, ctx.RequestAborted);
+        var result = await store.WriteAsync(writes, Rules(isOperator), null, ctx.RequestAborted);
         await WriteResultAsync(ctx, result);
     }
 
@@ -231,7 +234,7 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
         if (json is null)
             return;
         long delta;
-        using (var doc = JsonDocument.Parse(json))
+        using (var doc = WorkshopJson.Parse(json))
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(WorkshopProtocol.IncrementMember, out var d)
                 || d.ValueKind != JsonValueKind.Number || !d.TryGetInt64(out delta))
@@ -245,7 +248,7 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
             await ErrorAsync(ctx, StatusCodes.Status400BadRequest, "the root cannot be written");
             return;
         }
-        var result = await store.IncrementAsync(path, delta, c => WriteRules.Check(c, isOperator), ctx.RequestAborted);
+        var result = await store.IncrementAsync(path, delta, Rules(isOperator), ctx.RequestAborted);
         if (result.Status != StoreWriteStatus.Done)
         {
             await WriteResultAsync(ctx, result);
@@ -260,9 +263,13 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
 
     private async Task RemoveAsync(HttpContext ctx, WorkshopPath path, bool isOperator)
     {
-        var result = await store.WriteAsync([new TreeWrite(path, "null")], c => WriteRules.Check(c, isOperator), null, ctx.RequestAborted);
+        var result = await store.WriteAsync([new TreeWrite(path, "null")], Rules(isOperator), null, ctx.RequestAborted);
         await WriteResultAsync(ctx, result);
     }
+
+    // The operator's writes need no look-up at all; everyone else's are checked before the write lock.
+    private static Func<WriteCheck, string?>? Rules(bool isOperator) =>
+        isOperator ? null : c => WriteRules.Check(c, false);
 
     private async Task<string?> ReadJsonBodyAsync(HttpContext ctx)
     {
@@ -329,19 +336,16 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
         byte[]? body = await ReadBodyAsync(ctx, WorkshopLimits.MaxFileBytes);
         if (body is null)
             return;
-        var result = await store.PutFileAsync(path, body, exists => WriteRules.CheckFileWrite(exists, isOperator), ctx.RequestAborted);
+        var result = await store.PutFileAsync(path, body, isOperator ? null : exists => WriteRules.CheckFileWrite(exists, false), ctx.RequestAborted);
         await WriteResultAsync(ctx, result);
     }
 
     private async Task DeleteFilesAsync(HttpContext ctx, WorkshopPath path, bool isOperator)
     {
-        long deleted = 0;
-        var result = await store.DeleteFilesAsync(path, n =>
-        {
-            deleted = n;
-            return n == 0 ? "nothing to delete" : WriteRules.CheckFileDelete(n, isOperator);
-        }, ctx.RequestAborted);
-        if (result.Status == StoreWriteStatus.Refused && deleted == 0)
+        const string nothing = "nothing to delete";
+        var result = await store.DeleteFilesAsync(path, exists => !exists ? nothing : WriteRules.CheckFileDelete(exists, isOperator), ctx.RequestAborted);
+        long deleted = result.Status == StoreWriteStatus.Done ? long.Parse(result.Json!, CultureInfo.InvariantCulture) : 0;
+        if (result is { Status: StoreWriteStatus.Refused, Reason: nothing } || result.Status == StoreWriteStatus.Done && deleted == 0)
         {
             await ErrorAsync(ctx, StatusCodes.Status404NotFound, "no file at or below this path");
             return;
@@ -402,9 +406,11 @@ internal sealed class WorkshopEndpoints(WorkshopStore store, OperatorKey operato
 
     private static Task RawJsonAsync(HttpContext ctx, int status, string json)
     {
+        byte[] bytes = Encoding.UTF8.GetBytes(json);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        return ctx.Response.WriteAsync(json, ctx.RequestAborted);
+        ctx.Response.ContentLength = bytes.Length;
+        return ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).AsTask();
     }
 
     private static async Task JsonAsync(HttpContext ctx, int status, Action<Utf8JsonWriter> body)

@@ -1,6 +1,7 @@
 using Marbleway.Workshop.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Marbleway.WorkshopServer;
 
@@ -32,11 +33,22 @@ public sealed class WorkshopServerHost : IAsyncDisposable
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
             builder.WebHost.UseUrls(options.Urls);
+            int maxConnections = options.EffectiveMaxConnections();
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = WorkshopLimits.MaxFileBytes;
                 k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+                // Connections past the limit are closed as they are accepted, so the process never runs
+                // out of file handles, however many sockets are opened against it.
+                k.Limits.MaxConcurrentConnections = maxConnections;
+                // The protocol never switches a connection to another protocol.
+                k.Limits.MaxConcurrentUpgradedConnections = 0;
+                // An idle connection is given back after 30 s rather than Kestrel's 130 s.
+                k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+                k.Limits.Http2.MaxStreamsPerConnection = 16;
+                k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+                k.Limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
             });
             builder.Logging.ClearProviders();
             if (!options.Quiet)
@@ -44,10 +56,21 @@ public sealed class WorkshopServerHost : IAsyncDisposable
                 builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
                 builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
                 builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+                // One line per connection refused at the limit would let a flood fill the log.
+                builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+            }
+            if (options.RateLimits)
+            {
+                builder.Services.AddRateLimiter(o =>
+                {
+                    o.GlobalLimiter = RequestLimits.Build(options, key);
+                    o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                    o.OnRejected = (context, ct) => RequestLimits.RejectAsync(context.HttpContext, context.Lease, ct);
+                });
             }
             var app = builder.Build();
             var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Marbleway.WorkshopServer.Requests");
-            var endpoints = new WorkshopEndpoints(store, key, requestLog);
+            var endpoints = new WorkshopEndpoints(store, key, requestLog, options.ListsAtOnce);
             app.Use(async (ctx, next) =>
             {
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -58,6 +81,8 @@ public sealed class WorkshopServerHost : IAsyncDisposable
                     Math.Round(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, 2),
                     ctx.Items.TryGetValue("operator", out var op) && op is true);
             });
+            if (options.RateLimits)
+                app.UseRateLimiter();
             app.Run(endpoints.HandleAsync);
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];

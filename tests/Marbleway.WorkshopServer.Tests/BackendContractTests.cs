@@ -58,13 +58,15 @@ public sealed class BackendContractTests
         foreach (var (key, rating) in new[] { ("D", 5), ("Bb", 3), ("A", 1), ("B2", 3), ("Ca", -2), ("C", -2), ("E", 12) })
             Assert.True((await users.Child(key).SetRawJsonValueAsync(Record(key, rating))).Success);
         Assert.True((await users.Child("norating").SetRawJsonValueAsync("{\"name\":\"x\"}")).Success);
+        // Its stored paths sort before those of "norating" ('-' comes before '/'), its key after.
+        Assert.True((await users.Child("norating-2").SetRawJsonValueAsync("{\"name\":\"y\"}")).Success);
         Assert.True((await users.Child("s").SetRawJsonValueAsync("5")).Success);
         Assert.True((await users.Child("B1").SetRawJsonValueAsync("{\"rating\":3,\"deep\":{\"x\":1,\"y z\":\"é\"}}")).Success);
         Assert.True((await users.Child("Q\"\\").SetRawJsonValueAsync("{\"rating\":60,\"k\\\"\":1}")).Success);
 
         var read = await users.OrderByChild("rating").GetValueAsync();
         Assert.True(read.Success, read.Error);
-        string[] expected = ["norating", "s", "C", "Ca", "A", "B1", "B2", "Bb", "D", "E", "Q\"\\"];
+        string[] expected = ["norating", "norating-2", "s", "C", "Ca", "A", "B1", "B2", "Bb", "D", "E", "Q\"\\"];
         Assert.Equal(expected, read.Snapshot!.Children.Select(c => c.Key));
         Assert.Equal("12", read.Snapshot.Child("E").Child("rating").Json);
         Assert.Equal("5", read.Snapshot.Child("s").Json);
@@ -78,6 +80,31 @@ public sealed class BackendContractTests
         var none = await w.Client.Database.Child("nothing_here").OrderByChild("rating").GetValueAsync();
         Assert.True(none.Success);
         Assert.Empty(none.Snapshot!.Children);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestBackend.Kinds), MemberType = typeof(TestBackend))]
+    [PostgresData]
+    public async Task Lists_asked_at_the_same_time_each_hold_every_write_acknowledged_before_they_were_asked(BackendKind kind)
+    {
+        await using var w = await TestBackend.StartAsync(kind);
+        var users = w.Client.Database.Child("constructions_users");
+        for (int i = 0; i < 200; i++)
+            Assert.True((await users.Child($"seed{i:D3}").SetRawJsonValueAsync(Record("s", i))).Success);
+        // Each list is asked right after one more record is acknowledged, while the earlier lists are still being read.
+        var lists = new List<(int Written, Task<ReadResult> List)>();
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.True((await users.Child($"new{i:D2}").SetRawJsonValueAsync(Record("n", 1000 + i))).Success);
+            lists.Add((i, users.OrderByChild("rating").GetValueAsync()));
+        }
+        foreach (var (written, list) in lists)
+        {
+            var read = await list;
+            Assert.True(read.Success, read.Error);
+            var keys = read.Snapshot!.Children.Select(c => c.Key).ToHashSet();
+            Assert.All(Enumerable.Range(0, written + 1), i => Assert.Contains($"new{i:D2}", keys));
+        }
     }
 
     [Theory]

@@ -19,7 +19,8 @@ public sealed class CrashTests
         string serverDll = Path.Combine(AppContext.BaseDirectory, "Marbleway.WorkshopServer.dll");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { serverDll, "--db", "sqlite:" + db, "--urls", $"http://127.0.0.1:{port}", "--quiet" },
+            ArgumentList = { serverDll, "--db", "sqlite:" + db, "--urls", $"http://127.0.0.1:{port}", "--quiet",
+                "--writes-per-second", "100000", "--creates-per-hour", "1000000" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };

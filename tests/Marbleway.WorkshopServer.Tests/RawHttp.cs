@@ -49,4 +49,30 @@ public static class RawHttp
         int split = all.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         return (status, split < 0 ? "" : all[(split + 4)..]);
     }
+
+    /// <summary>Sends <paramref name="request"/> as it is and waits for the answer, the connection left open meanwhile.</summary>
+    public static async Task<(int Status, string Body)> SendRawAsync(string baseUrl, string request)
+    {
+        var uri = new Uri(baseUrl);
+        using var client = new TcpClient();
+        await client.ConnectAsync(uri.Host, uri.Port);
+        await using var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var answer = new StringBuilder();
+        var buffer = new byte[4096];
+        int n;
+        // Reads until the server closes or a whole answer with its declared length is in.
+        while ((n = await stream.ReadAsync(buffer)) > 0)
+        {
+            answer.Append(Encoding.UTF8.GetString(buffer, 0, n));
+            string all = answer.ToString();
+            int split = all.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            var length = System.Text.RegularExpressions.Regex.Match(all, "Content-Length: (\\d+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+            if (split >= 0 && length.Success && all.Length - split - 4 >= int.Parse(length.Groups[1].Value))
+                break;
+        }
+        string text = answer.ToString();
+        int at = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        return (int.Parse(text.Split(' ', 3)[1]), at < 0 ? "" : text[(at + 4)..]);
+    }
 }

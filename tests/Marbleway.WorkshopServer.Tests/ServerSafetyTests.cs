@@ -159,18 +159,76 @@ public sealed class ServerSafetyTests : IAsyncLifetime
         { "5", "null", false, false },
         { "5", "8", true, true },
         { "5", "100", true, true },
+        // The difference of the two ends of Int64 wraps to 1 in 64-bit arithmetic.
+        { "9223372036854775807", "-9223372036854775808", false, false },
+        { "-9223372036854775808", "9223372036854775807", false, false },
+        // The game reads ratings as Int32.
+        { "2147483645", "2147483646", false, true },
+        { "2147483647", "2147483648", false, false },
+        { "-2147483647", "-2147483649", false, false },
     };
 
     [Theory]
     [MemberData(nameof(RatingChanges))]
-    public async Task A_rating_moves_by_at_most_two_without_the_operator_key(string before, string written, bool asOperator, bool accepted)
+    public async Task A_rating_moves_by_at_most_two_within_int32_without_the_operator_key(string before, string written, bool asOperator, bool accepted)
     {
-        Assert.True((await _w.Client.Database.Child("constructions_users/v").SetRawJsonValueAsync($"{{\"rating\":{before}}}")).Success);
+        Assert.True((await _w.Operator.Database.Child("constructions_users/v").SetRawJsonValueAsync($"{{\"rating\":{before}}}")).Success);
         var client = asOperator ? _w.Operator : _w.Client;
         var rating = client.Database.Child("constructions_users/v/rating");
         Assert.Equal(accepted, (await rating.SetRawJsonValueAsync(written)).Success);
         Assert.Equal(accepted, (await rating.RunTransactionAsync(_ => written)).Success);
         if (long.TryParse(written, out long after))
-            Assert.Equal(accepted, (await rating.IncrementAsync(after - long.Parse(before))).Success);
+            Assert.Equal(accepted, (await rating.IncrementAsync(unchecked(after - long.Parse(before)))).Success);
+        if (!accepted)
+            Assert.Equal(before, (await _w.Operator.Database.Child("constructions_users/v/rating").GetValueAsync()).Snapshot!.Json);
+    }
+
+    [Fact]
+    public async Task A_record_that_is_there_gains_no_fields_and_a_new_one_keeps_its_rating_within_int32()
+    {
+        var users = _w.Client.Database.Child("constructions_users");
+        Assert.True((await users.Child("mine").SetRawJsonValueAsync("{\"name\":\"a\",\"rating\":1}")).Success);
+        Assert.Contains("gains no fields", (await users.Child("mine/extra").SetRawJsonValueAsync("1")).Error);
+        Assert.False((await users.Child("mine/deep/er").SetRawJsonValueAsync("1")).Success);
+        Assert.False((await users.Child("mine").UpdateChildrenAsync(new Dictionary<string, string> { ["extra"] = "1" })).Success);
+        Assert.Equal("{\"name\":\"a\",\"rating\":1}", (await users.Child("mine").GetValueAsync()).Snapshot!.Json);
+        Assert.True((await _w.Operator.Database.Child("constructions_users/mine/extra").SetRawJsonValueAsync("1")).Success);
+
+        Assert.False((await users.Child("big").SetRawJsonValueAsync("{\"rating\":2147483648}")).Success);
+        Assert.False((await users.Child("frac").SetRawJsonValueAsync("{\"rating\":1.5}")).Success);
+        Assert.True((await users.Child("low").SetRawJsonValueAsync("{\"rating\":-2147483648}")).Success);
+    }
+
+    public static TheoryData<string, string, string> BadBodies => new()
+    {
+        // method, body, reason
+        { "PUT", "{\"a\":\"\\ud800\"}", "lone surrogate" },
+        { "PUT", "{\"\\udc00\":1}", "lone surrogate" },
+        { "PATCH", "{\"a\":\"x\\ud800\"}", "lone surrogate" },
+        { "PUT", "{\"a\":1,\"a\":2}", "Duplicate" },
+        { "PUT", "{\"a\":{\"b\":1,\"b\":1}}", "Duplicate" },
+        { "PATCH", "{\"a\":1,\"a\":2}", "Duplicate" },
+        { "POST", "{\"increment\":1,\"increment\":2}", "Duplicate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public async Task Bodies_with_lone_surrogates_or_duplicate_keys_are_refused_with_400(string method, string body, string reason)
+    {
+        var (status, answer) = await Send(method, "/db/bad", body);
+        Assert.Equal(400, status);
+        Assert.Contains(reason, answer);
+        Assert.Equal("null", (await Send("GET", "/db/bad")).Body);
+    }
+
+    [Fact]
+    public async Task A_broken_chunk_is_a_bad_request_and_a_stalled_body_times_out_with_408()
+    {
+        var (status, _) = await RawHttp.SendRawAsync(_w.Url!, "PUT /db/c HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n");
+        Assert.Equal(400, status);
+        // Ten bytes of a promised thousand, then nothing: below the minimum rate once the grace period is over.
+        (status, _) = await RawHttp.SendRawAsync(_w.Url!, "PUT /db/c HTTP/1.1\r\nHost: x\r\nContent-Length: 1000\r\n\r\n{\"a\":\"xxx");
+        Assert.Equal(408, status);
+        Assert.Equal("null", (await Send("GET", "/db/c")).Body);
     }
 }

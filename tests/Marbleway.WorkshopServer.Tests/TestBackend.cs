@@ -40,7 +40,11 @@ public sealed class TestBackend : IAsyncDisposable
         yield return [BackendKind.ServerSqlite];
     }
 
-    public static async Task<TestBackend> StartAsync(BackendKind kind)
+    /// <summary>
+    /// Starts a backend; a server's per-address limits are off unless <paramref name="configure"/>
+    /// sets them, since every client of a test comes from the same address.
+    /// </summary>
+    public static async Task<TestBackend> StartAsync(BackendKind kind, Action<WorkshopServerOptions>? configure = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "mw-ws-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -54,13 +58,16 @@ public sealed class TestBackend : IAsyncDisposable
                 backend._dropSchema = drop;
                 db = "postgres:" + cs;
             }
-            backend.Server = await WorkshopServerHost.StartAsync(new WorkshopServerOptions
+            var options = new WorkshopServerOptions
             {
                 Database = db,
                 Urls = "http://127.0.0.1:0",
                 OperatorKey = OperatorSecret,
                 Quiet = true,
-            });
+                RateLimits = false,
+            };
+            configure?.Invoke(options);
+            backend.Server = await WorkshopServerHost.StartAsync(options);
         }
         backend.Client = backend.NewClient();
         backend.Operator = kind == BackendKind.Embedded ? backend.Client : backend.NewClient(OperatorSecret);

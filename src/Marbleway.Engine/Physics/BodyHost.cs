@@ -47,6 +47,21 @@ internal sealed class BodyHost
 
     public bool Removed { get; private set; }
 
+    /// <summary>The body's lone solid sphere, which the engine's own sweep keeps from tunnelling; null otherwise.</summary>
+    public RigidBodyShape? SweptBall { get; private set; }
+
+    /// <summary>Jitter2's continuous collision for a continuous body the engine's sweep does not cover.</summary>
+    public void UpdateCcd()
+    {
+        SweptBall = null;
+        if (Owner is null) return;
+        if (BallSweep.IsLoneSphere(Body))
+            foreach (var s in Body.Shapes)
+                if (s is not IColliderShape { Owner.isTrigger: true }) SweptBall = s;
+        // A swept ball gets continuous collision step by step, where its sweep asks for it.
+        Body.EnableCcd = Owner.collisionDetectionMode != CollisionDetectionMode.Discrete && SweptBall is null;
+    }
+
     public void PushPose()
     {
         var t = Transform;
@@ -79,6 +94,7 @@ internal sealed class BodyHost
             World.RegisterShape(s);
         }
         MassDirty = true;
+        UpdateCcd();
     }
 
     public void RemoveShapes(List<RigidBodyShape> shapes)
@@ -90,6 +106,7 @@ internal sealed class BodyHost
             Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         MassDirty = true;
+        UpdateCcd();
     }
 
     /// <summary>Mass from the solid shapes only: triggers and triangles carry none.</summary>

@@ -58,6 +58,11 @@ public abstract class Collider : Component
 
     internal long SeenVersion { get; set; } = -1;
 
+    /// <summary>The contact tracker's note of whether anything hears this collider's contacts, and the step it was taken.</summary>
+    internal bool Listens { get; set; }
+
+    internal long ListensStep { get; set; } = -1;
+
     internal bool Attached => Host is not null;
 
     internal override void EngineEnable()

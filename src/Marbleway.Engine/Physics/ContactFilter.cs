@@ -18,7 +18,8 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
     private static readonly float CoplanarDot = MathF.Cos(2.5f * MathF.PI / 180f);
 
     private readonly TriangleEdgeCollisionFilter _edges = new();
-    private readonly List<IDynamicTreeProxy> _near = new();
+    // The narrow phase may run on several threads; each has its own scratch list.
+    [ThreadStatic] private static List<IDynamicTreeProxy>? _near;
 
     public int TriggerCount { get; set; }
 
@@ -53,10 +54,11 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
 
         // An edge or corner contact: is the point also on a coplanar triangle of another mesh?
         var box = new JBoundingBox(point - new JVector(PlaneTolerance), point + new JVector(PlaneTolerance));
-        _near.Clear();
-        var sink = new CollectionSink<IDynamicTreeProxy>(_near);
+        var near = _near ??= new List<IDynamicTreeProxy>();
+        near.Clear();
+        var sink = new CollectionSink<IDynamicTreeProxy>(near);
         world.World.DynamicTree.Query(ref sink, box);
-        foreach (var proxy in _near)
+        foreach (var proxy in near)
         {
             if (proxy is not TriangleShape other || other == tri || other.RigidBody is null) continue;
             other.GetWorldVertices(out var a2, out var b2, out var c2);

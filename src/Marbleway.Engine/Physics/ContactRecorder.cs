@@ -8,6 +8,7 @@ namespace Marbleway.Engine;
 /// Remembers the contacts the narrow phase kept during the current step. Jitter2 breaks a contact
 /// whose points drift apart within the step — a marble rolling a few centimetres a step does —
 /// so after the step its arbiter may hold no point although the marble never left the floor.
+/// The narrow phase may call it from several threads at once.
 /// </summary>
 internal sealed class ContactRecorder(INarrowPhaseFilter inner) : INarrowPhaseFilter
 {
@@ -24,12 +25,16 @@ internal sealed class ContactRecorder(INarrowPhaseFilter inner) : INarrowPhaseFi
         if (shapeA is IColliderShape a && shapeB is IColliderShape)
         {
             var key = Key(shapeA.ShapeId, shapeB.ShapeId);
-            if (!_kept.TryGetValue(key, out var list))
+            var kept = new Kept(shapeA, shapeB, a.Owner, pointA, pointB, normal, penetration);
+            lock (_kept)
             {
-                list = _spare.Count > 0 ? _spare.Pop() : new List<Kept>(2);
-                _kept[key] = list;
+                if (!_kept.TryGetValue(key, out var list))
+                {
+                    list = _spare.Count > 0 ? _spare.Pop() : new List<Kept>(2);
+                    _kept[key] = list;
+                }
+                list.Add(kept);
             }
-            list.Add(new Kept(shapeA, shapeB, a.Owner, pointA, pointB, normal, penetration));
         }
         return true;
     }

@@ -109,14 +109,17 @@ public sealed class Rigidbody : Component
         set => constraints = value ? _constraints | RigidbodyConstraints.FreezeRotation : _constraints & ~RigidbodyConstraints.FreezeRotation;
     }
 
-    /// <summary>Continuous modes switch on Jitter2's CCD for this body: use it for balls.</summary>
+    /// <summary>
+    /// Continuous modes keep a fast body from passing through thin walls: use it for balls. A lone
+    /// sphere is swept by the engine; other bodies get Jitter2's own continuous collision.
+    /// </summary>
     public CollisionDetectionMode collisionDetectionMode
     {
         get => _collisionDetectionMode;
         set
         {
             _collisionDetectionMode = value;
-            if (Host is not null) Host.Body.EnableCcd = value != CollisionDetectionMode.Discrete;
+            Host?.UpdateCcd();
         }
     }
 
@@ -260,7 +263,7 @@ public sealed class Rigidbody : Component
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.AllowedMotion = ToMotionAxes(_constraints);
-        body.EnableCcd = _collisionDetectionMode != CollisionDetectionMode.Discrete;
+        Host?.UpdateCcd();
         // Marbles roll slowly near the end of a run; Jitter2's default threshold would put them to sleep mid-roll.
         body.DeactivationThreshold = (0.2f, 0.05f);
         body.DeactivationTime = DeactivationTimeFor(_isKinematic);

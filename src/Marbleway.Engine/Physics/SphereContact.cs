@@ -266,7 +266,7 @@ internal static class SphereContact
     }
 
     // Closest point on a triangle (Ericson, Real-Time Collision Detection, 5.1.5).
-    private static JVector ClosestOnTriangle(in JVector p, in JVector a, in JVector b, in JVector c)
+    internal static JVector ClosestOnTriangle(in JVector p, in JVector a, in JVector b, in JVector c)
     {
         var ab = b - a;
         var ac = c - a;

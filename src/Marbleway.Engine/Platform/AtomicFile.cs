@@ -63,6 +63,52 @@ public static class AtomicFile
     public static bool TryWriteAllText(string path, string text, out string? error, string? backupPath = null) =>
         TryWriteAllBytes(path, Utf8NoBom.GetBytes(text), out error, backupPath);
 
+    /// <summary>
+    /// Deletes the temporary files that writes killed half-way left in <paramref name="folder"/> and
+    /// the folders below it: only names this class makes (".NAME.32-hex-digits.tmp"), and only those
+    /// not written to for <paramref name="olderThan"/>, so that a write in flight in another process
+    /// keeps its file. Returns how many were deleted.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder, TimeSpan olderThan)
+    {
+        var removed = 0;
+        IEnumerable<string> candidates;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            candidates = Directory.EnumerateFiles(folder, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 4, AttributesToSkip = 0 }).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        var cutoff = DateTime.UtcNow - olderThan;
+        foreach (var path in candidates)
+        {
+            if (!IsTemporaryName(Path.GetFileName(path))) continue;
+            try
+            {
+                if (File.GetLastWriteTimeUtc(path) > cutoff) continue;
+                File.Delete(path);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start.
+            }
+        }
+        return removed;
+    }
+
+    private static bool IsTemporaryName(string name)
+    {
+        // "." + file name + "." + 32 hex digits + ".tmp"
+        const int tail = 1 + 32 + 4;
+        if (name.Length < 1 + 1 + tail || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var hex = name.AsSpan(name.Length - 4 - 32, 32);
+        return name[name.Length - tail] == '.' && hex.IndexOfAnyExcept("0123456789abcdef") < 0;
+    }
+
     private static void TryDelete(string path)
     {
         try

@@ -31,8 +31,14 @@ public sealed class PlatformServices : IDisposable
             throw new IOException($"the data folder {DataDir} cannot be created: {e.Message} (choose another with --data-dir or MARBLEWAY_DATA)", e);
         }
         Language = options.Language ?? LanguageCodes.FromEnvironment(uiCulture, getEnv);
+        // Writes killed half-way (a crash, a kill) leave their temporary files; nothing reads them.
+        var stale = AtomicFile.RemoveStaleTemporaries(DataDir, StaleTemporaryAge);
+        if (stale > 0) Debug.Log($"removed {stale} temporary file(s) left by interrupted writes in {DataDir}");
         Settings = new SettingsStore(DataDir);
     }
+
+    /// <summary>How long a temporary file of <see cref="AtomicFile"/> goes unwritten before start-up takes it for a leftover.</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
 
     /// <summary>The persistent data folder; every game file lives below it.</summary>
     public string DataDir { get; }

@@ -124,6 +124,20 @@ internal sealed class SettingsStore
         if (_loaded) return;
         _loaded = true;
         var main = TryRead(_path, out var mainError);
+        if (main is null && mainError == UnknownFile)
+        {
+            // Not ours (another build's, or a file put there by hand): kept, not overwritten by the next change.
+            mainError = null;
+            try
+            {
+                var aside = KeepAside(_path);
+                Debug.LogWarning($"settings file {_path} holds no settings this build knows; it is kept as {Path.GetFileName(aside)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"settings file {_path} holds no settings this build knows and cannot be kept aside ({e.Message}); it will be replaced");
+            }
+        }
         if (main is not null)
         {
             Fill(main);
@@ -147,6 +161,20 @@ internal sealed class SettingsStore
         foreach (var (k, v) in values) _values[k] = v;
     }
 
+    private const string UnknownFile = "the file holds none of the groups \"ints\", \"floats\", \"strings\"";
+
+    /// <summary>Moves a file to the first of "NAME.unknown", "NAME.unknown.1", … that is free.</summary>
+    private static string KeepAside(string path)
+    {
+        for (var n = 0; ; n++)
+        {
+            var aside = n == 0 ? path + ".unknown" : $"{path}.unknown.{n}";
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            File.Move(path, aside, overwrite: false);
+            return aside;
+        }
+    }
+
     /// <summary>The file's values, or null with no error when it does not exist.</summary>
     private static Dictionary<string, object>? TryRead(string path, out string? error)
     {
@@ -164,7 +192,13 @@ internal sealed class SettingsStore
         }
         try
         {
-            return Parse(bytes);
+            var values = Parse(bytes, out var known);
+            if (!known)
+            {
+                error = UnknownFile;
+                return null;
+            }
+            return values;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
@@ -201,16 +235,23 @@ internal sealed class SettingsStore
         w.WriteEndObject();
     }
 
-    internal static Dictionary<string, object> Parse(byte[] bytes)
+    internal static Dictionary<string, object> Parse(byte[] bytes) => Parse(bytes, out _);
+
+    /// <param name="known">False when the object has members but none of them is a group this build knows.</param>
+    internal static Dictionary<string, object> Parse(byte[] bytes, out bool known)
     {
         if (bytes.Length == 0) throw new FormatException("the file is empty");
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        var members = 0;
+        var groups = 0;
         foreach (var group in doc.RootElement.EnumerateObject())
         {
+            members++;
             // Groups this build does not know are skipped, not treated as damage.
             if (group.Name is not ("ints" or "floats" or "strings")) continue;
+            groups++;
             if (group.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"'{group.Name}' is not an object");
             foreach (var p in group.Value.EnumerateObject())
             {
@@ -224,6 +265,7 @@ internal sealed class SettingsStore
                 };
             }
         }
+        known = members == 0 || groups > 0;
         return result;
     }
 }

@@ -16,10 +16,24 @@ public sealed class ball_name : Behaviour
     /// <summary>Physics seconds since the run started.</summary>
     public float treck_time;
 
+    /// <summary>The most characters a name is typed with, and so the most that is ever shown of one.</summary>
+    public const int MaxShownLength = 32;
+
+    /// <summary>
+    /// A name as it is shown: cut to <see cref="MaxShownLength"/> characters (a pair of surrogates is
+    /// kept whole), since a name read from a save or a download may be of any length.
+    /// </summary>
+    public static string Shown(string? n)
+    {
+        if (n is null || n.Length <= MaxShownLength) return n ?? "";
+        var cut = char.IsHighSurrogate(n[MaxShownLength - 1]) ? MaxShownLength - 1 : MaxShownLength;
+        return n[..cut];
+    }
+
     public void SetBallName(string n)
     {
         bname = n;
-        if (name_ui && name_ui!.GetComponent<Text>() is { } label) label.text = n;
+        if (name_ui && name_ui!.GetComponent<Text>() is { } label) label.text = Shown(n);
     }
 
     public void StartGame()

@@ -83,7 +83,7 @@ public sealed partial class constructor_new
 
     public void SaveOk()
     {
-        if (!SaveFolders.IsSingleFolderName(temp_name))
+        if (!SaveFolders.IsSaveName(temp_name))
             ShowSaveError(Says(TextId.save_name_refused, SaveNameRefused));
         else if (CheckSaveAllready(temp_name))
             SaveAllreadyHave();
@@ -146,7 +146,7 @@ public sealed partial class constructor_new
     /// </summary>
     public bool SaveToFile(string tf)
     {
-        if (!SaveFolders.IsSingleFolderName(tf))
+        if (!SaveFolders.IsSaveName(tf))
         {
             Debug.LogError($"The save '{tf}' was not written: the name is refused");
             ShowSaveError(Says(TextId.save_name_refused, SaveNameRefused));

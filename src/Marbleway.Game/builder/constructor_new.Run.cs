@@ -92,7 +92,7 @@ public sealed partial class constructor_new
     {
         if (string.IsNullOrEmpty(bn.bname) || temp_finish_balls.Contains(bn)) return;
         temp_finish_balls.Add(bn);
-        var row = bn.bname + ": " + FinishTime(bn.treck_time);
+        var row = ball_name.Shown(bn.bname) + ": " + FinishTime(bn.treck_time);
         if (finish_list is null || finish_ball_name is null) return;
         var copy = Object.Instantiate(finish_ball_name, finish_list.transform);
         copy.transform.SetAsLastSibling();

@@ -218,7 +218,7 @@ public sealed partial class constructor_new
         Show(ball_name_window, true);
         if (ball_name_input is not null)
         {
-            ball_name_input.text = bn.bname ?? "";
+            ball_name_input.text = ball_name.Shown(bn.bname);
             ball_name_input.ActivateInputField();
         }
     }

@@ -27,6 +27,13 @@ public static class SaveFolders
         name.IndexOfAny(['/', '\\', '\0']) < 0;
 
     /// <summary>
+    /// True when the save screen may write a save of this name: one folder name that does not end
+    /// in ".sav", since such a name would read as a file name and its row would reach another save.
+    /// </summary>
+    public static bool IsSaveName(string? name) =>
+        IsSingleFolderName(name) && !name!.EndsWith(SaveExtension, StringComparison.Ordinal);
+
+    /// <summary>
     /// The save named by a row or a caller: the name itself, or a file name with its ".sav";
     /// null when it is no single folder name.
     /// </summary>
@@ -108,22 +115,42 @@ public static class SaveFolders
             error = $"'{name}' is not a save name";
             return false;
         }
+        var folder = FolderOf(savesPath, name);
+        bool made;
         try
         {
-            Directory.CreateDirectory(FolderOf(savesPath, name));
+            made = !Directory.Exists(folder);
+            Directory.CreateDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
             return false;
         }
-        if (!AtomicFile.TryWriteAllBytes(StreamOf(savesPath, name), stream, out error)) return false;
+        if (!AtomicFile.TryWriteAllBytes(StreamOf(savesPath, name), stream, out error))
+        {
+            // A folder made for this save and left empty would make the next try ask to overwrite nothing.
+            if (made) TryRemoveEmptyFolder(folder);
+            return false;
+        }
         if (!AtomicFile.TryWriteAllBytes(IconOf(savesPath, name), icon, out error))
         {
             error = "the track is saved, but its picture is not: " + error;
             return false;
         }
         return true;
+    }
+
+    static void TryRemoveEmptyFolder(string folder)
+    {
+        try
+        {
+            if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The empty save folder '{Path.GetFileName(folder)}' could not be removed: {e.Message}");
+        }
     }
 
     /// <summary>The save's stream, or null with the reason when there is none or it cannot be read.</summary>

@@ -24,17 +24,34 @@ internal static class SaveJson
     public static string Write(object record)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, WriterOptions))
-        {
-            switch (record)
-            {
-                case construction c: Construction(w, c); break;
-                case machine m: Machine(w, m); break;
-                case GameDataSave s: Store(w, s); break;
-                default: throw new ArgumentException($"{record.GetType().Name} is not a stored record");
-            }
-        }
+        Write(record, ms);
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>
+    /// Writes the JSON into <paramref name="output"/> as it goes. A stream may share one long text
+    /// among many members, so the JSON can be far larger than the stream: it is handed on after
+    /// every element and never held whole.
+    /// </summary>
+    public static void Write(object record, Stream output)
+    {
+        using var w = new Utf8JsonWriter(output, WriterOptions);
+        switch (record)
+        {
+            case construction c: Construction(w, c); break;
+            case machine m: Machine(w, m); break;
+            case GameDataSave s: Store(w, s); break;
+            default: throw new ArgumentException($"{record.GetType().Name} is not a stored record");
+        }
+        w.Flush();
+    }
+
+    const int SpillBytes = 16 * 1024;
+
+    static void Spill(Utf8JsonWriter w)
+    {
+        if (w.BytesPending > SpillBytes)
+            w.Flush();
     }
 
     static void Construction(Utf8JsonWriter w, construction c)
@@ -52,7 +69,9 @@ internal static class SaveJson
             {
                 w.WriteStartObject();
                 w.WriteString("name", b.name);
+                Spill(w);
                 w.WriteString("user_id", b.user_id);
+                Spill(w);
                 w.WritePropertyName("trs");
                 var t = b.trs;
                 w.WriteStartObject();
@@ -61,6 +80,7 @@ internal static class SaveJson
                 Float(w, "xs", t.xs); Float(w, "ys", t.ys); Float(w, "zs", t.zs);
                 w.WriteEndObject();
                 w.WriteString("ball_name", b.ball_name);
+                Spill(w);
                 w.WriteBoolean("is_root", b.is_root);
                 w.WriteEndObject();
             }
@@ -105,6 +125,7 @@ internal static class SaveJson
                 Ints(w, "directs", b.directs);
                 w.WriteNumber("ico", b.ico);
                 w.WriteEndObject();
+                Spill(w);
             }
             w.WriteEndArray();
         }
@@ -139,6 +160,7 @@ internal static class SaveJson
                     Float(w, "value", k.value);
                     Float(w, "time", k.time);
                     w.WriteEndObject();
+                    Spill(w);
                 }
                 w.WriteEndArray();
             }
@@ -166,6 +188,7 @@ internal static class SaveJson
                 w.WriteString("id", v.id);
                 w.WriteNumber("vote", v.vote);
                 w.WriteEndObject();
+                Spill(w);
             }
             w.WriteEndArray();
         }
@@ -196,7 +219,10 @@ internal static class SaveJson
         }
         w.WriteStartArray();
         foreach (var f in values)
+        {
             FloatValue(w, f);
+            Spill(w);
+        }
         w.WriteEndArray();
     }
 
@@ -210,7 +236,10 @@ internal static class SaveJson
         }
         w.WriteStartArray();
         foreach (var i in values)
+        {
             w.WriteNumberValue(i);
+            Spill(w);
+        }
         w.WriteEndArray();
     }
 
@@ -224,7 +253,10 @@ internal static class SaveJson
         }
         w.WriteStartArray();
         foreach (var s in values)
+        {
             w.WriteStringValue(s);
+            Spill(w);
+        }
         w.WriteEndArray();
     }
 

@@ -64,7 +64,11 @@ public static class SaveTool
                 record = s;
                 break;
         }
-        stdout.WriteLine(SaveJson.Write(record));
+        // Streamed: a text shared by many members is written out once per member, never held whole.
+        using (var output = new TextWriterStream(stdout))
+            SaveJson.Write(record, output);
+        stdout.WriteLine();
+        stdout.Flush();
         return 0;
     }
 

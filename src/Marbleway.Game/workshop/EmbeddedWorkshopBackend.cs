@@ -114,7 +114,7 @@ public sealed class EmbeddedWorkshopBackend : WorkshopBackend
     protected override async Task<WorkshopResult> DeleteFilesCoreAsync(WorkshopPath path)
     {
         var store = await StoreAsync().ConfigureAwait(false);
-        var result = await store.DeleteFilesAsync(path, n => n == 0 ? "no file at or below " + path : null).ConfigureAwait(false);
+        var result = await store.DeleteFilesAsync(path, exists => exists ? null : "no file at or below " + path).ConfigureAwait(false);
         return Outcome(result);
     }
 

@@ -92,18 +92,37 @@ public sealed class cloud_save : Behaviour
             LoadData(store);
             return;
         }
-        // Kept aside, never overwritten: the player's identifier and votes may still be recovered from it.
-        var aside = path + ".bad";
+        // Kept aside, never overwritten: the player's identifier and votes may still be recovered from it,
+        // and from the copies of earlier damage (".bad", ".bad.1", ".bad.2", …).
         try
         {
-            File.Move(path, aside, overwrite: true);
-            Debug.LogError($"{file}.dat could not be read ({error}); it is kept as {file}.dat.bad and a new store is made.");
+            var aside = KeepAside(path);
+            Debug.LogError($"{file}.dat could not be read ({error}); it is kept as {Path.GetFileName(aside)} and a new store is made.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"{file}.dat could not be read ({error}) nor kept aside ({e.Message}); a new store is made in its place.");
         }
         GenNewData();
+    }
+
+    /// <summary>Moves a damaged file to the first of "NAME.bad", "NAME.bad.1", … that does not exist yet.</summary>
+    internal static string KeepAside(string path)
+    {
+        for (var n = 0; ; n++)
+        {
+            var aside = n == 0 ? path + ".bad" : $"{path}.bad.{n}";
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Taken between the look and the move: try the next number.
+            }
+        }
     }
 
     void LoadData(GameDataSave gs)

@@ -24,6 +24,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_sleeping_ball_struck_by_a_fast_one_wakes_and_rolls_on()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.MeshTile(new Vector3(-3f, 0f, -3f), 6f, 6f, 12);
+        var resting = PhysicsScene.Ball(new Vector3(0f, 0.08f, 0f), 0.08f, name: "resting");
+        scene.Run(2f);
+        Assert.True(resting.IsSleeping());
+        var start = resting.position;
+
+        // Fast enough to be swept: it must not pass through the sleeping ball either.
+        var striker = PhysicsScene.Ball(new Vector3(0f, 0.08f, -1.5f), 0.08f, name: "striker");
+        striker.velocity = new Vector3(0f, 0f, 8f);
+        scene.Frames(15);
+        Assert.False(resting.IsSleeping());
+        Assert.True(resting.position.Z > start.Z + 0.2f, $"the struck ball is at z = {resting.position.Z}");
+        Assert.True(striker.position.Z < resting.position.Z, "the striker stays behind the ball it hit");
+    }
+
+    [Fact]
     public void A_ball_resting_on_a_mesh_floor_stays_put()
     {
         using var scene = new PhysicsScene();

@@ -17,7 +17,9 @@ public class StepFailureTests
     {
         using var scene = new PhysicsScene();
         PhysicsScene.Box(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f), "ground");
-        var ball = PhysicsScene.Ball(new Vector3(0f, 0.1f, 0f), 0.1f);
+        // A crate swept by Jitter2's own continuous collision (balls have a sweep of the engine's own).
+        var ball = PhysicsScene.Box(new Vector3(0f, 0.1f, 0f), new Vector3(0.2f, 0.2f, 0.2f), "crate").AddComponent<Rigidbody>();
+        ball.collisionDetectionMode = CollisionDetectionMode.Continuous;
         var ticker = new GameObject("ticker").AddComponent<Ticker>();
         var heard = new List<Exception>();
         Action<Exception> listen = heard.Add;

@@ -39,4 +39,32 @@ public sealed class AtomicFileTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(path, "inside")));
         Assert.Equal(["blocked"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void Start_up_removes_only_old_temporary_files_of_interrupted_writes()
+    {
+        var saves = Path.Combine(_dir, "zq_saves", "loop");
+        Directory.CreateDirectory(saves);
+        string Make(string folder, string name, bool old)
+        {
+            var path = Path.Combine(folder, name);
+            File.WriteAllBytes(path, [1]);
+            if (old) File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-1));
+            return path;
+        }
+        var hex = Guid.NewGuid().ToString("N");
+        var stale = new[] { Make(_dir, $".settings.json.{hex}.tmp", true), Make(saves, $".loop.sav.{hex}.tmp", true) };
+        var kept = new[]
+        {
+            Make(saves, $".loop.jpg.{hex}.tmp", false),      // a write still in flight
+            Make(_dir, ".notes.tmp", true),                   // not a name the writer makes
+            Make(_dir, $"settings.json.{hex}.tmp", true),
+            Make(saves, "loop.sav", true),
+        };
+
+        using var engine = GameHost.Headless(_dir);
+
+        Assert.All(stale, p => Assert.False(File.Exists(p), p));
+        Assert.All(kept, p => Assert.True(File.Exists(p), p));
+    }
 }

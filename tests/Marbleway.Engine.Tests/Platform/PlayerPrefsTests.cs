@@ -78,6 +78,30 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_settings_file_with_no_known_group_is_kept_aside_with_a_log_line_before_it_is_replaced()
+    {
+        Directory.CreateDirectory(_dir);
+        const string foreign = "{\"version\": 9, \"values\": {\"a\": 1}}";
+        File.WriteAllText(SettingsPath, foreign);
+        File.WriteAllText(SettingsPath + ".unknown", "an earlier one");
+
+        using (var engine = GameHost.Headless(_dir))
+        {
+            PlayerPrefs.SetInt("a", 2);
+            Assert.Contains(engine.Context.Log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("settings.json.unknown.1"));
+        }
+        Assert.Equal(foreign, File.ReadAllText(SettingsPath + ".unknown.1"));
+        Assert.Equal("an earlier one", File.ReadAllText(SettingsPath + ".unknown"));
+        using (GameHost.Headless(_dir))
+            Assert.Equal(2, PlayerPrefs.GetInt("a"));
+        // An empty object is a file of no settings, not a foreign one.
+        File.WriteAllText(SettingsPath, "{}");
+        using (GameHost.Headless(_dir))
+            Assert.False(PlayerPrefs.HasKey("a"));
+        Assert.False(File.Exists(SettingsPath + ".unknown.2"));
+    }
+
+    [Fact]
     public void Both_files_damaged_starts_from_defaults_and_says_so()
     {
         Directory.CreateDirectory(_dir);

@@ -103,6 +103,40 @@ public sealed class SaveToolTests : IDisposable
         Assert.Single(Directory.GetFiles(dir, "*packed*"));
     }
 
+    /// <summary>Keeps no text: counts it and remembers the largest piece it came in.</summary>
+    sealed class CountingWriter : TextWriter
+    {
+        public long Length;
+        public int Largest;
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => Write([value], 0, 1);
+        public override void Write(char[] buffer, int index, int count)
+        {
+            Length += count;
+            Largest = Math.Max(Largest, count);
+        }
+        public override void Write(string? value) => Write((value ?? "").ToCharArray(), 0, value?.Length ?? 0);
+    }
+
+    [Fact]
+    public void Dump_of_one_text_shared_by_many_blocks_streams_its_json_in_pieces_of_about_one_text()
+    {
+        // A 64 KB name shared by 200 blocks as name, author and ball name: a 150 KB stream, 38 MB of JSON.
+        var shared = new string('s', 64 * 1024);
+        var c = new construction();
+        for (var i = 0; i < 200; i++)
+            c.blocks.Add(new ConstructionBlock { name = shared, user_id = shared, ball_name = shared, trs = new TRS { wa = 1 } });
+        var bytes = SaveStream.Write(c);
+        Assert.True(bytes.Length < 200 * 1024, $"{bytes.Length} bytes");
+
+        var output = new CountingWriter();
+        var code = SaveTool.Run(["dump", File("shared.sav", bytes)], output, new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.True(output.Length > 200L * 3 * shared.Length, $"{output.Length} characters");
+        Assert.InRange(output.Largest, 1, 2 * shared.Length);
+    }
+
     [Fact]
     public void A_rejected_stream_prints_one_line_naming_why_and_exits_2()
     {

@@ -106,8 +106,15 @@ public class RunSafetyTests
         cons.StartGame();
         b.Host.StepSeconds(0.2f);
 
-        // A broken body makes the next swept step throw inside Jitter2.
-        ball.GetComponent<Rigidbody>()!.velocity = new Vector3(float.NaN, 0f, 0f);
+        // A broken body makes the next swept step throw inside Jitter2: a crate, which Jitter2 sweeps itself.
+        var crate = new GameObject("crate");
+        // On the ground, so Jitter2 has something to sweep it against.
+        crate.transform.position = new Vector3(3f, 0.1f, 3f);
+        crate.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        var body = crate.AddComponent<Rigidbody>();
+        body.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        b.Host.Step(5);
+        body.velocity = new Vector3(float.NaN, 0f, 0f);
         b.Host.Step(2);
 
         Assert.Equal(1, Exceptions(b.Host));
@@ -118,6 +125,8 @@ public class RunSafetyTests
         Assert.Equal(start, ball.transform.position);
         Assert.Equal(track, b.Track());
 
+        Marbleway.Engine.Object.Destroy(crate);
+        b.Host.Step();
         cons.StartGame();
         b.Host.StepSeconds(1f);
         Assert.Equal(1, Exceptions(b.Host));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marbleway.Engine;
 using Marbleway.Game.builder;
+using Marbleway.Game.files;
 using Marbleway.Game.manipulation;
 using Marbleway.Game.Tests.builder;
 using Object = Marbleway.Engine.Object;
@@ -39,6 +40,39 @@ public class NamesTests
         b.Cons.BallNameInput("Comet");
         b.Cons.SetBallNameEnd();
         Assert.Equal("Comet", ball.bname);
+    }
+
+    [Fact]
+    public void A_long_name_from_a_save_is_shown_cut_to_the_typed_limit_and_stored_whole()
+    {
+        using var b = new BuilderSaves();
+        // 40 letters, then a name whose 32nd character starts a surrogate pair.
+        var longName = new string('n', 40);
+        var pairName = new string('p', 31) + "\U0001F600" + "tail";
+        var c = new construction();
+        c.blocks.Add(new ConstructionBlock { name = b.Ball.name, ball_name = longName, trs = new TRS { xp = 1, wa = 1, xs = 1, ys = 1, zs = 1 } });
+        c.blocks.Add(new ConstructionBlock { name = b.Ball.name, ball_name = pairName, trs = new TRS { xp = 3, wa = 1, xs = 1, ys = 1, zs = 1 } });
+        b.Cons.LoadConstruction(c);
+        b.Host.Step();
+        var balls = b.Cons.root_obj!.GetComponentsInChildren<ball_name>().Where(n => n.bname!.Length > 30).OrderBy(n => n.bname).ToList();
+
+        Assert.Equal([longName, pairName], balls.Select(n => n.bname).OrderBy(n => n));
+        var plain = balls.Single(n => n.bname == longName);
+        var pair = balls.Single(n => n.bname == pairName);
+        Assert.Equal(new string('n', ball_name.MaxShownLength), Label(plain).text);
+        Assert.Equal(new string('p', 31), Label(pair).text);
+
+        b.Cons.SetBallName(plain);
+        Assert.Equal(new string('n', ball_name.MaxShownLength), b.Cons.ball_name_input!.text);
+        b.Cons.CanselSetBallName();
+
+        b.Cons.StartGame();
+        b.Cons.FinishAddBall(pair);
+        b.Host.Step();
+        var row = b.Cons.finish_list!.GetComponentsInChildren<Text>().Select(t => t.text).Single(t => t.StartsWith('p'));
+        Assert.StartsWith(new string('p', 31) + ": ", row);
+        b.Cons.StopGame();
+        Assert.Equal(pairName, b.Cons.root_obj.GetComponentsInChildren<ball_name>().Single(n => n == pair).bname);
     }
 
     [Fact]

@@ -92,6 +92,8 @@ public class SaveLoadTests
     [InlineData("")]
     [InlineData(".")]
     [InlineData("..")]
+    // Its row would name the save "loop".
+    [InlineData("loop.sav")]
     [InlineData("a/b")]
     [InlineData("a\\b")]
     [InlineData("../../escape")]
@@ -116,6 +118,22 @@ public class SaveLoadTests
     static Text? SaveError(BuilderSaves b) =>
         b.Cons.save_input_window!.transform.Find("window/error")?.gameObject.GetComponent<Text>()
         ?? b.Cons.save_input_window.transform.Find("error")?.gameObject.GetComponent<Text>();
+
+    [Fact]
+    public void A_save_that_fails_on_a_long_name_leaves_no_folder_and_the_retry_does_not_ask_to_overwrite()
+    {
+        using var b = new BuilderSaves();
+        // The folder name fits, the temporary file name of its stream does not.
+        var name = new string('l', 240);
+
+        b.SaveAs(name);
+        Assert.StartsWith("Not saved", SaveError(b)!.text);
+        Assert.False(Directory.Exists(Path.Combine(b.Saves, name)));
+
+        b.Cons.SaveOk();
+        Assert.False(b.Cons.save_allready_window!.activeSelf);
+        Assert.True(b.Cons.save_input_window!.activeSelf);
+    }
 
     [Fact]
     public void A_save_that_cannot_be_written_says_so_and_keeps_the_window_open()

@@ -62,4 +62,20 @@ public class StoreTests
         Assert.Empty(store.saved_data!.votes!);
         Assert.Contains(f.Host.Log.Entries, e => e.Type == LogType.Error && e.Text.Contains("data.dat.bad"));
     }
+
+    [Fact]
+    public void A_store_damaged_again_keeps_every_earlier_copy_and_the_log_names_the_new_one()
+    {
+        using var f = new Fixture();
+        File.WriteAllBytes(StoreFile(f) + ".bad", [1]);
+        File.WriteAllBytes(StoreFile(f) + ".bad.1", [2]);
+        File.WriteAllBytes(StoreFile(f), [3]);
+
+        Workshop();
+
+        Assert.Equal([1], File.ReadAllBytes(StoreFile(f) + ".bad"));
+        Assert.Equal([2], File.ReadAllBytes(StoreFile(f) + ".bad.1"));
+        Assert.Equal([3], File.ReadAllBytes(StoreFile(f) + ".bad.2"));
+        Assert.Contains(f.Host.Log.Entries, e => e.Type == LogType.Error && e.Text.Contains("data.dat.bad.2"));
+    }
 }

@@ -84,8 +84,9 @@ internal static class BlockKit
     {
         var drawn = new MeshBuilder();
         drawn.AddSweep(Profiles.WoodU, path, closed: true, capEnds: true);
+        // The collider is the inside a ball can touch, at the drawn outline's stations.
         var col = new MeshBuilder();
-        col.AddSweep(Profiles.WoodU, path, closed: true);
+        col.AddSweep(Profiles.InnerU(Profiles.HalfWidth, Profiles.WallHeight), path, closed: false);
         return BlockShape.From(key, drawn, col);
     });
 
@@ -95,12 +96,13 @@ internal static class BlockKit
         var drawn = new MeshBuilder();
         var col = new MeshBuilder();
         drawn.AddSweep(Profiles.MetalTrough, path, closed: true, capEnds: true);
-        col.AddSweep(Profiles.MetalTrough, path, closed: true);
+        // The collider is the inside a ball can touch: the trough's inner face and the rims' inner halves.
+        col.AddSweep(Profiles.InnerU(Profiles.HalfWidth, Profiles.MetalTroughHeight), path, closed: false);
         drawn.BeginSubmesh();
         foreach (var x in new[] { -RimX, RimX })
         {
             drawn.AddSweep(Profiles.Circle(x, RimY, RimRadius), path, closed: true, capEnds: true);
-            col.AddSweep(Profiles.Circle(x, RimY, RimRadius), path, closed: true);
+            col.AddSweep(Profiles.InnerArc(x, RimY, RimRadius), path, closed: false);
         }
         return BlockShape.From(key, drawn, col);
     });

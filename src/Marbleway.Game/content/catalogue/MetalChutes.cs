@@ -20,7 +20,7 @@ public static class MetalChutes
             var drawn = new MeshBuilder();
             var col = new MeshBuilder();
             drawn.AddSweep(Profiles.MetalPlate, path, closed: true, capEnds: true);
-            col.AddSweep(Profiles.MetalPlate, path, closed: true);
+            col.AddSweep(Profiles.MetalPlateTop, path, closed: false);
             return BlockShape.From(name + "/plate", drawn, col);
         });
         var rails = BlockShape.Get(name + "/rails", () =>
@@ -36,10 +36,8 @@ public static class MetalChutes
                 // let a ball lean a little further out than the wall of the next chute.
                 var w = Profiles.HalfWidth;
                 var s = MathF.Sign(x);
-                Vector2[] face = s > 0
-                    ? [new(w, 0.042f), new(w + 0.056f, 0.042f), new(w + 0.056f, 0.18f), new(w, 0.18f)]
-                    : [new(-w - 0.056f, 0.042f), new(-w, 0.042f), new(-w, 0.18f), new(-w - 0.056f, 0.18f)];
-                col.AddSweep(face, path, closed: true);
+                Vector2[] face = s > 0 ? [new(w, 0.18f), new(w, 0.042f)] : [new(-w, 0.042f), new(-w, 0.18f)];
+                col.AddSweep(face, path, closed: false);
             }
             return BlockShape.From(name + "/rails", drawn, col);
         });
@@ -118,18 +116,28 @@ public static class MetalChutes
             var drawn = new MeshBuilder();
             var col = new MeshBuilder();
             drawn.AddSweep(t => Profiles.Thicken(Inner(t), 0.025f), path, closed: true, capEnds: true);
-            col.AddSweep(t => Profiles.Thicken(Inner(t), 0.025f), path, closed: true);
+            col.AddSweep(Inner, path, closed: false);
             drawn.BeginSubmesh();
             foreach (var side in new[] { 0, 1 })
             {
-                IReadOnlyList<Vector2> Rim(float t)
+                Vector2 RimCentre(float t)
                 {
                     var p = Inner(t);
                     var rim = side == 0 ? p[0] : p[^1];
-                    return Profiles.Circle(rim.X + MathF.Sign(rim.X) * BlockKit.RimRadius, rim.Y + 0.015f, BlockKit.RimRadius);
+                    return new Vector2(rim.X + MathF.Sign(rim.X) * BlockKit.RimRadius, rim.Y + 0.015f);
+                }
+                IReadOnlyList<Vector2> Rim(float t)
+                {
+                    var c = RimCentre(t);
+                    return Profiles.Circle(c.X, c.Y, BlockKit.RimRadius);
+                }
+                IReadOnlyList<Vector2> RimInside(float t)
+                {
+                    var c = RimCentre(t);
+                    return Profiles.InnerArc(c.X, c.Y, BlockKit.RimRadius);
                 }
                 drawn.AddSweep(Rim, path, closed: true, capEnds: true);
-                col.AddSweep(Rim, path, closed: true);
+                col.AddSweep(RimInside, path, closed: false);
             }
             return BlockShape.From(name, drawn, col);
         });

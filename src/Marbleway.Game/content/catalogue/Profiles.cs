@@ -13,10 +13,15 @@ internal static class Profiles
     public static readonly Vector2[] WoodU = Thicken(InnerU(HalfWidth, WallHeight), Thickness);
 
     /// <summary>The metal trough below its round rims.</summary>
-    public static readonly Vector2[] MetalTrough = Thicken(InnerU(HalfWidth, 0.13f), 0.025f);
+    public static readonly Vector2[] MetalTrough = Thicken(InnerU(HalfWidth, MetalTroughHeight), 0.025f);
+
+    public const float MetalTroughHeight = 0.13f;
 
     /// <summary>A flat metal plate as wide as the chute floor.</summary>
     public static readonly Vector2[] MetalPlate = Thicken([new(HalfWidth + 0.03f, 0f), new(-HalfWidth - 0.03f, 0f)], 0.025f);
+
+    /// <summary>The plate's top face, the part a ball rolls on.</summary>
+    public static readonly Vector2[] MetalPlateTop = [new(HalfWidth + 0.03f, 0f), new(-HalfWidth - 0.03f, 0f)];
 
     /// <summary>The inner surface of an open U, from the right rim down, across and up to the left rim.</summary>
     public static Vector2[] InnerU(float halfWidth, float height) =>
@@ -65,6 +70,26 @@ internal static class Profiles
         for (var i = 0; i < segments; i++)
         {
             var a = MathF.Tau * i / segments;
+            result[i] = new Vector2(x + radius * MathF.Cos(a), y + radius * MathF.Sin(a));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The part of a <see cref="Circle"/> that faces the chute's middle line (x = 0), its top and
+    /// bottom included: all of a rim that a ball inside the chute can touch. Faces outward from the
+    /// circle's centre, as the circle does.
+    /// </summary>
+    public static Vector2[] InnerArc(float x, float y, float radius, int segments = 10)
+    {
+        // On the right the arc runs from just past the top, round the inner side, to just past the
+        // bottom; on the left the same, mirrored, still counter-clockwise.
+        var from = x > 0f ? segments / 5 : segments * 7 / 10;
+        var count = segments * 3 / 5 + 1;
+        var result = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var a = MathF.Tau * ((from + i) % segments) / segments;
             result[i] = new Vector2(x + radius * MathF.Cos(a), y + radius * MathF.Sin(a));
         }
         return result;

@@ -1,0 +1,411 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Marbleway.Engine;
+
+/// <summary>
+/// The one owner of contact and trigger state between steps: which shapes belong to which
+/// colliders, the arbiters Jitter2 opened and their approach speeds, the contacts the narrow phase
+/// kept within the step, the touching pairs and their recent approaches. After each step it turns
+/// what changed into enter, stay and exit events, queued for the dispatch. The narrow phase may
+/// report to it from Jitter2's worker threads; everything else runs on the stepping thread.
+/// </summary>
+internal sealed class ContactTracker
+{
+    // Contacts closer than this count as touching; continuous collision keeps predicted contacts further out.
+    private const float TouchSlop = 5e-3f;
+    private const int RecentSteps = 10;
+
+    private readonly World _world;
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly Dictionary<Arbiter, StrongBox<Vector3>> _arbiters = new();
+    // Each arbiter's shape pair, read while its handle is sure to be valid. Jitter2 can free an
+    // arbiter without an EndCollide call (a shape leaving its body), so its handle is only read
+    // after the world confirms the pair still has this arbiter.
+    private readonly Dictionary<Arbiter, ArbiterKey> _arbiterKeys = new();
+    private readonly List<Arbiter> _staleArbiters = new();
+    private readonly ContactRecorder _contactRecorder;
+    private readonly HashSet<(ulong, ulong)> _seenPairs = new();
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private readonly Dictionary<ColliderPair, ContactPairState> _contactPairs = new();
+    private readonly Stack<ContactPairState> _spareStates = new();
+    private readonly Dictionary<ColliderPair, (Vector3 Velocity, long Step)> _recentApproach = new();
+    private readonly List<ColliderPair> _pairScratch = new();
+    private HashSet<ColliderPair> _triggersNow = new();
+    private HashSet<ColliderPair> _triggersBefore = new();
+    private long _stepIndex;
+
+    public ContactTracker(World world, INarrowPhaseFilter filter)
+    {
+        _world = world;
+        _contactRecorder = new ContactRecorder(filter);
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+    }
+
+    /// <summary>The filter to give the world: it records what the narrow phase keeps, then asks the inner filter.</summary>
+    public INarrowPhaseFilter NarrowPhaseFilter => _contactRecorder;
+
+    /// <summary>The calls waiting for the dispatch, in the order they happened.</summary>
+    public List<PhysicsEvent> Events { get; } = new();
+
+    public void RegisterShape(RigidBodyShape s)
+    {
+        if (s is IColliderShape cs) _shapeOwners[s.ShapeId] = cs.Owner;
+    }
+
+    public void UnregisterShape(RigidBodyShape s)
+    {
+        _shapeOwners.Remove(s.ShapeId);
+        // Removing a shape frees its arbiters without an EndCollide call; drop them while their
+        // handles are still valid.
+        List<Arbiter>? gone = null;
+        foreach (var (a, key) in _arbiterKeys)
+            if (key.Key1 == s.ShapeId || key.Key2 == s.ShapeId) (gone ??= new()).Add(a);
+        if (gone is not null)
+            foreach (var a in gone) ForgetArbiter(a);
+    }
+
+    public void WatchBody(RigidBody body)
+    {
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+    }
+
+    public void UnwatchBody(RigidBody body)
+    {
+        body.BeginCollide -= _onBegin;
+        body.EndCollide -= _onEnd;
+        // Arbiters of a removed body end without an EndCollide call.
+        List<Arbiter>? gone = null;
+        foreach (var a in _arbiters.Keys)
+            if (a.Body1 == body || a.Body2 == body) (gone ??= new()).Add(a);
+        if (gone is not null)
+            foreach (var a in gone) ForgetArbiter(a);
+    }
+
+    /// <summary>Called as a step begins: the step's own overlaps and kept contacts start empty.</summary>
+    public void BeginStep()
+    {
+        _stepIndex++;
+        _triggersNow.Clear();
+        _contactRecorder.Clear();
+    }
+
+    /// <summary>Called after the step and the pose write-back: queues what began, went on and ended.</summary>
+    public void EndStep()
+    {
+        // The narrow phase may have run on several threads: events go out in the order of their
+        // pairs, whatever the order the pairs were found in.
+        var first = Events.Count;
+        DiffTriggers();
+        var triggers = Events.Count;
+        Events.Sort(first, triggers - first, EventOrder.Instance);
+        DiffContacts();
+        Events.Sort(triggers, Events.Count - triggers, EventOrder.Instance);
+    }
+
+    private sealed class EventOrder : IComparer<PhysicsEvent>
+    {
+        public static readonly EventOrder Instance = new();
+
+        public int Compare(PhysicsEvent x, PhysicsEvent y)
+        {
+            var c = x.Kind.CompareTo(y.Kind);
+            if (c != 0) return c;
+            c = x.A.PhysicsId.CompareTo(y.A.PhysicsId);
+            return c != 0 ? c : x.B.PhysicsId.CompareTo(y.B.PhysicsId);
+        }
+    }
+
+    public void Clear()
+    {
+        _arbiters.Clear();
+        _arbiterKeys.Clear();
+        _contactPairs.Clear();
+        _spareStates.Clear();
+        Events.Clear();
+    }
+
+    // ---- triggers ----------------------------------------------------------------------------
+
+    /// <summary>A trigger overlap the narrow phase found; may be called from Jitter2's worker threads.</summary>
+    public void RecordTriggerOverlap(Collider a, Collider b)
+    {
+        lock (_triggersNow) _triggersNow.Add(new ColliderPair(a, b));
+    }
+
+    private void DiffTriggers()
+    {
+        if (_triggersNow.Count == 0 && _triggersBefore.Count == 0) return;
+        // Pairs whose bodies are all asleep or static are not tested again; they still overlap.
+        foreach (var p in _triggersBefore)
+        {
+            if (_triggersNow.Contains(p) || !p.A.Attached || !p.B.Attached) continue;
+            if (!IsAwake(p.A.Host!.Body) && !IsAwake(p.B.Host!.Body)) _triggersNow.Add(p);
+        }
+        foreach (var p in _triggersNow)
+            if (!_triggersBefore.Contains(p)) Events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, p.A, p.B, null, null));
+        foreach (var p in _triggersBefore)
+            if (!_triggersNow.Contains(p) && p.A.Attached && p.B.Attached) Events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.A, p.B, null, null));
+        (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
+    }
+
+    public static bool IsAwake(RigidBody b) => b.MotionType != MotionType.Static && b.IsActive;
+
+    // ---- contacts ----------------------------------------------------------------------------
+
+    private void OnBeginCollide(Arbiter a)
+    {
+        // The velocities as the step began: the speed at which the pair came together.
+        var rel = StepVelocity(a.Body2) - StepVelocity(a.Body1);
+        _arbiters[a] = new StrongBox<Vector3>(rel);
+        _arbiterKeys[a] = a.Handle.Data.Key;
+        // CCD opens contacts before the touch and may slow a ball so that the touching contact
+        // starts afresh at low speed; the pair remembers the faster approach for a few steps.
+        ref var cd = ref a.Handle.Data;
+        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
+        var pair = new ColliderPair(c1, c2);
+        var forA = ReferenceEquals(pair.A, c1) ? rel : -rel;
+        if (!_recentApproach.TryGetValue(pair, out var seen) || seen.Step < _stepIndex - RecentSteps || seen.Velocity.LengthSquared() < forA.LengthSquared())
+            _recentApproach[pair] = (forA, _stepIndex);
+    }
+
+    private static Vector3 StepVelocity(RigidBody b) => b.Tag is BodyHost { Owner: not null } h ? h.StepVelocity : Vector3.Zero;
+
+    private void OnEndCollide(Arbiter a) => ForgetArbiter(a);
+
+    private void ForgetArbiter(Arbiter a)
+    {
+        _arbiters.Remove(a);
+        _arbiterKeys.Remove(a);
+    }
+
+    private bool IsLive(Arbiter a) =>
+        _arbiterKeys.TryGetValue(a, out var key) && _world.GetArbiter(key.Key1, key.Key2, out var live) && ReferenceEquals(live, a);
+
+    private void TouchFromKept(ColliderPair pair, List<ContactRecorder.Kept> kept, Vector3 approachForA)
+    {
+        ContactPairState? state = null;
+        foreach (var k in kept)
+        {
+            if (k.Penetration < -TouchSlop) continue;
+            state ??= PairState(pair, approachForA);
+            state.Awake |= IsAwake(k.ShapeA.RigidBody) || IsAwake(k.ShapeB.RigidBody);
+            // The kept normal points from shape A towards shape B; A's view wants it towards A.
+            var normalA = ReferenceEquals(k.A, pair.A) ? -k.Normal.ToV() : k.Normal.ToV();
+            state.PointsA.Add((((k.PointA + k.PointB) * 0.5f).ToV(), normalA, -k.Penetration));
+        }
+    }
+
+    /// <summary>The pair's contact state for this step, made on its first touch.</summary>
+    private ContactPairState PairState(ColliderPair pair, Vector3 approachForA)
+    {
+        if (!_contactPairs.TryGetValue(pair, out var state))
+        {
+            state = _spareStates.Count > 0 ? _spareStates.Pop() : new ContactPairState();
+            state.Reset(approachForA);
+            _contactPairs[pair] = state;
+        }
+        if (state.Step != _stepIndex)
+        {
+            state.Step = _stepIndex;
+            state.PointsA.Clear();
+            state.Awake = false;
+        }
+        return state;
+    }
+
+    private void DiffContacts()
+    {
+        foreach (var arbiter in _arbiters.Keys)
+            if (!IsLive(arbiter)) _staleArbiters.Add(arbiter);
+        foreach (var a in _staleArbiters) ForgetArbiter(a);
+        _staleArbiters.Clear();
+        foreach (var (arbiter, approach) in _arbiters)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (!Listens(c1) && !Listens(c2)) continue;
+            var pair = new ColliderPair(c1, c2);
+            var flip = !ReferenceEquals(pair.A, c1);
+            var b1 = arbiter.Body1;
+            var b2 = arbiter.Body2;
+            // CCD may open the arbiter steps before the touch and slow the pair down on the way:
+            // the fastest approach seen since then is the impact speed.
+            var rel = StepVelocity(b2) - StepVelocity(b1);
+            if (rel.LengthSquared() > approach.Value.LengthSquared()) approach.Value = rel;
+            var p1Base = b1.Position;
+            var p2Base = b2.Position;
+            ContactPairState? state = null;
+            for (var slot = 0; slot < 4; slot++)
+            {
+                if ((cd.UsageMask & (1u << slot)) == 0) continue;
+                ref var c = ref Slot(ref cd, slot);
+                var p1 = p1Base + c.RelativePosition1;
+                var p2 = p2Base + c.RelativePosition2;
+                var n = c.Normal;
+                var penetration = JVector.Dot(p1 - p2, n);
+                if (penetration < -TouchSlop) continue;
+                if (state is null)
+                {
+                    state = PairState(pair, flip ? -approach.Value : approach.Value);
+                    state.Awake |= IsAwake(b1) || IsAwake(b2);
+                }
+                // The normal points from body 1 towards body 2; A's view wants it from B towards A.
+                var point = ((p1 + p2) * 0.5f).ToV();
+                var normalA = flip ? n.ToV() : -n.ToV();
+                state.PointsA.Add((point, normalA, -penetration));
+            }
+            _seenPairs.Add(ContactRecorder.PairKey(cd.Key.Key1, cd.Key.Key2));
+            // No point left in the arbiter: the contacts the step kept tell whether the pair touched.
+            if (state is null && _contactRecorder.TryGet(cd.Key.Key1, cd.Key.Key2, out var kept))
+                TouchFromKept(pair, kept, flip ? -approach.Value : approach.Value);
+        }
+        // Pairs whose arbiter Jitter2 closed within the step, though the step kept a touching contact.
+        foreach (var (key, kept) in _contactRecorder.All)
+        {
+            if (_seenPairs.Contains(key) || kept.Count == 0) continue;
+            if (!_shapeOwners.TryGetValue(key.Item1, out var c1) || !_shapeOwners.TryGetValue(key.Item2, out var c2)) continue;
+            if (!Listens(c1) && !Listens(c2)) continue;
+            var pair = new ColliderPair(c1, c2);
+            var first = kept[0];
+            var rel = StepVelocity(first.ShapeB.RigidBody) - StepVelocity(first.ShapeA.RigidBody);
+            TouchFromKept(pair, kept, ReferenceEquals(first.A, pair.A) ? -rel : rel);
+        }
+        _seenPairs.Clear();
+
+        _pairScratch.Clear();
+        foreach (var (pair, state) in _contactPairs)
+        {
+            var a = pair.A;
+            var b = pair.B;
+            if (!a.Attached || !b.Attached)
+            {
+                _pairScratch.Add(pair);
+                continue;
+            }
+            if (state.Step == _stepIndex)
+            {
+                if (!state.Entered)
+                {
+                    state.Entered = true;
+                    var approach = state.Approach;
+                    if (_recentApproach.Remove(pair, out var recent) && recent.Step >= _stepIndex - RecentSteps &&
+                        recent.Velocity.LengthSquared() > approach.LengthSquared())
+                        approach = recent.Velocity;
+                    QueueCollision(PhysicsEventKind.CollisionEnter, pair, state, approach);
+                }
+                else if (state.Awake)
+                {
+                    QueueCollision(PhysicsEventKind.CollisionStay, pair, state, RelativeVelocity(a, b));
+                }
+                continue;
+            }
+            // Apart for one step only (a landing ball's tiny bounce, a contact Jitter2 broke and
+            // made again): the pair has not parted yet.
+            if (state.Entered && _stepIndex - state.Step < 2) continue;
+            _pairScratch.Add(pair);
+            if (state.Entered)
+            {
+                state.PointsA.Clear();
+                QueueCollision(PhysicsEventKind.CollisionExit, pair, state, RelativeVelocity(a, b));
+            }
+        }
+        foreach (var p in _pairScratch)
+            if (_contactPairs.Remove(p, out var gone)) _spareStates.Push(gone);
+        if (_recentApproach.Count > 0 && (_stepIndex & 63) == 0)
+        {
+            _pairScratch.Clear();
+            foreach (var (p, r) in _recentApproach)
+                if (r.Step < _stepIndex - RecentSteps) _pairScratch.Add(p);
+            foreach (var p in _pairScratch) _recentApproach.Remove(p);
+        }
+    }
+
+    private static ref ContactData.Contact Slot(ref ContactData cd, int slot)
+    {
+        switch (slot)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    /// <summary>B's velocity minus A's.</summary>
+    private static Vector3 RelativeVelocity(Collider a, Collider b) =>
+        (b.Host?.Body.Velocity.ToV() ?? Vector3.Zero) - (a.Host?.Body.Velocity.ToV() ?? Vector3.Zero);
+
+    private void QueueCollision(PhysicsEventKind kind, ColliderPair pair, ContactPairState state, Vector3 relBMinusA)
+    {
+        // Only a side that something hears gets its view of the contact (a chute hears nothing of the balls on it).
+        var n = state.PointsA.Count;
+        var forA = Listens(pair.A) ? new ContactPoint[n] : null;
+        var forB = Listens(pair.B) ? new ContactPoint[n] : null;
+        for (var i = 0; i < n; i++)
+        {
+            var (p, normal, sep) = state.PointsA[i];
+            if (forA is not null) forA[i] = new ContactPoint(p, normal, sep, pair.A, pair.B);
+            if (forB is not null) forB[i] = new ContactPoint(p, -normal, sep, pair.B, pair.A);
+        }
+        Events.Add(new PhysicsEvent(kind, pair.A, pair.B,
+            forA is null ? null : new Collision(pair.B, forA, relBMinusA), forB is null ? null : new Collision(pair.A, forB, -relBMinusA)));
+    }
+
+    /// <summary>Whether anything hears the collider's contacts; looked up once a step per collider.</summary>
+    private bool Listens(Collider c)
+    {
+        if (c.ListensStep != _stepIndex)
+        {
+            c.ListensStep = _stepIndex;
+            c.Listens = HasCollisionReceivers(c);
+        }
+        return c.Listens;
+    }
+
+    private static bool HasCollisionReceivers(Collider c)
+    {
+        if (Receives(c.gameObject, BehaviourCalls.Collision)) return true;
+        var rb = c.attachedRigidbody;
+        return rb is not null && rb.gameObject != c.gameObject && Receives(rb.gameObject, BehaviourCalls.Collision);
+    }
+
+    private static bool Receives(GameObject go, BehaviourCalls call)
+    {
+        var list = go.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && (b.Calls & call) != 0 && !b.Destroyed) return true;
+        return false;
+    }
+
+    /// <summary>Touching state of one collider pair, kept between steps.</summary>
+    private sealed class ContactPairState
+    {
+        public Vector3 Approach { get; private set; }
+
+        public long Step { get; set; } = -1;
+
+        public bool Entered { get; set; }
+
+        public bool Awake { get; set; }
+
+        public List<(Vector3 Point, Vector3 Normal, float Separation)> PointsA { get; } = new(4);
+
+        public void Reset(Vector3 approach)
+        {
+            Approach = approach;
+            Step = -1;
+            Entered = false;
+            Awake = false;
+            PointsA.Clear();
+        }
+    }
+}
