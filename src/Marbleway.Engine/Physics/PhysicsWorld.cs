@@ -169,7 +169,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveJoint(ConfigurableJoint j)
     {
-        if (j.Body1 is not null && j.Body2 is not null) _jointFilter.Remove(j.Body1, j.Body2);
         j.Dispose();
         _joints.Remove(j);
         World.BroadPhaseFilter = _jointFilter.IsEmpty ? null : _jointFilter;
@@ -300,10 +299,9 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var j in _joints)
         {
             if (!j.Dirty) continue;
-            if (j.Body1 is not null && j.Body2 is not null) _jointFilter.Remove(j.Body1, j.Body2);
             if (j.Build(this))
             {
-                _jointFilter.Add(j.Body1!, j.Body2!);
+                j.Filter(_jointFilter);
                 changed = true;
             }
         }

@@ -92,7 +92,9 @@ public static class MachineScene
                 {
                     cons = k;
                     k.objs = MachineParts.All.ToArray();
+                    k.starter_machine = root => StarterMachine.Build(root, MachineParts.All);
                     k.obj_change_button = MachineScreens.PartButton;
+                    k.config_button = MachineScreens.ConfigRow;
                     k.start_sound = BuilderSounds.RunStarted;
                     k.erasing_ico = Icons.Get(G.Delete);
                     k.building_ico = Icons.Get(G.Blocks);

@@ -108,9 +108,9 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
                 .Children(Label("Text", T.erase_hint, 17)), 10f),
             InBar(Tool("build", G.Ok, T.create, BottomLeft, Vector2.Zero, BuildOrErase, Palette.Go, new Vector2(160, ToolSize), bound: false), 284f),
             InBar(Tool("destroy", G.Delete, T.erasing, BottomLeft, Vector2.Zero, () => C.destr(), null, new Vector2(150, ToolSize), bound: false), 450f),
-            InBar(Tool("config", G.Edit, T.timings, BottomLeft, Vector2.Zero, null), 610f),
+            InBar(Tool("config", G.Edit, T.timings, BottomLeft, Vector2.Zero, () => C.ConfigMode()), 610f),
             InBar(Tool("menu", G.Blocks, T.menu, BottomLeft, Vector2.Zero, () => C.OpemMenu()), 704f),
-            InBar(Tool("money", G.Run, T.run, BottomLeft, Vector2.Zero, null, Palette.Go, new Vector2(92, ToolSize)), 798f),
+            InBar(Tool("money", G.Run, T.run, BottomLeft, Vector2.Zero, () => C.StartGame(), Palette.Go, new Vector2(92, ToolSize)), 798f),
             InBar(Tool("destroy_all", G.Clear, T.clear_all, BottomLeft, Vector2.Zero, () => C.DeleteAllQ(), Palette.Danger,
                 new Vector2(186, ToolSize)).Active(false), 704f));
 
@@ -212,24 +212,108 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
                 }))
             .Build());
 
+    /// <summary>One row of the timing list: its number, the time and value fields and a remove control.</summary>
+    public static readonly Prefab ConfigRow = new("config_button", () =>
+    {
+        SceneNode Field(string name, float y) =>
+            UiKit.Rect(name, Top, new Vector2(110, 30), new Vector2(0, y))
+                .With<Image>(i =>
+                {
+                    i.color = Palette.Field;
+                    i.cornerRadius = 8f;
+                })
+                .Children(UiKit.Fill("Text", 8).With<Text>(t =>
+                {
+                    t.fontSize = 18;
+                    t.alignment = TextAnchor.MiddleCenter;
+                    t.color = Palette.Ink;
+                    t.raycastTarget = false;
+                }))
+                .AfterChildren(go =>
+                {
+                    var f = go.AddComponent<InputField>();
+                    f.textComponent = go.transform.Find("Text")!.GetComponent<Text>();
+                });
+        return UiKit.Rect("config_button", TopLeft, new Vector2(130, 100))
+            .With<Image>(i =>
+            {
+                i.color = Palette.PanelLight;
+                i.cornerRadius = 10f;
+            })
+            .Children(
+                UiKit.Rect("number", TopLeft, new Vector2(40, 26), new Vector2(6, -2)).With<Text>(t =>
+                {
+                    t.fontSize = 16;
+                    t.color = Palette.Text;
+                    t.raycastTarget = false;
+                }),
+                UiKit.Rect("remove", TopRight, new Vector2(30, 26), new Vector2(-4, -2))
+                    .With<Image>(i =>
+                    {
+                        i.texture = Icons.Get(G.Close);
+                        i.color = Palette.Danger;
+                        i.preserveAspect = true;
+                    })
+                    .With<Button>(),
+                Field("time", -30),
+                Field("value", -66))
+            .With<config_value>()
+            .AfterChildren(go =>
+            {
+                var row = go.GetComponent<config_value>()!;
+                go.transform.Find("remove")!.GetComponent<Button>()!.onClick.AddListener(row.Remove);
+                go.transform.Find("time")!.GetComponent<InputField>()!.onEndEdit.AddListener(_ => row.GetTime());
+                go.transform.Find("value")!.GetComponent<InputField>()!.onEndEdit.AddListener(_ => row.GetValue());
+            })
+            .Build();
+    });
+
     // ---- run-mode controls -------------------------------------------------------------------
 
     private SceneNode Controls()
     {
         var x = Margin;
-        SceneNode Drive(string name, G glyph, int id)
+        SceneNode Drive(string name, G glyph, int id, Action<constructor, bool> drive)
         {
-            var node = Tool(name, glyph, id, BottomLeft, new Vector2(x, Margin), null);
+            var node = Hold(Tool(name, glyph, id, BottomLeft, new Vector2(x, Margin), () => { }), b => drive(C, b));
             x += ToolSize + 8f;
             return node;
         }
+        var y = Margin + ToolSize + 8f;
+        SceneNode Custom(string name, G glyph, int id)
+        {
+            var node = Tool(name, glyph, id, BottomRight, new Vector2(-Margin, y), () => { })
+                .With<custom_button>()
+                .Do(go =>
+                {
+                    var b = go.GetComponent<Button>()!;
+                    var c = go.GetComponent<custom_button>()!;
+                    b.onDown.AddListener(c.buttonpress);
+                    b.onUp.AddListener(c.buttonup);
+                });
+            y += ToolSize + 8f;
+            return node;
+        }
         return SceneNode.Obj("controls").With<RectTransform>(r => r.Stretch()).Active(false).Children(
-            Drive("forward", G.Next, T.forward),
-            Drive("back", G.Prev, T.reverse),
-            Drive("left", G.Back, T.left),
-            Drive("right", G.Next, T.right),
+            Drive("forward", G.Next, T.forward, (k, b) => k.Rool(b)),
+            Drive("back", G.Prev, T.reverse, (k, b) => k.RoolBack(b)),
+            Drive("left", G.Back, T.left, (k, b) => k.TurnLeft(b)),
+            Drive("right", G.Next, T.right, (k, b) => k.TurnRight(b)),
+            Drive("fun_up", G.Faster, T.fan_up, (k, b) => k.FunUp(b)),
+            Drive("fun_down", G.Slower, T.fan_down, (k, b) => k.FunDowm(b)),
             UiKit.Panel("hint", Bottom, new Vector2(420, 48), new Vector2(0, Margin + ToolSize + 12)).Children(Label("Text", T.drive_hint, 17)),
+            Custom("custom1", G.Rotate, T.spin),
+            Custom("custom2", G.Mechs, T.propeller),
             Tool("next_ball", G.Follow, T.next, BottomRight, new Vector2(-(2 * Margin + ToolSize), Margin), () => C.GetNextBallFocus()),
             Tool("stop", G.Stop, T.stop, BottomRight, new Vector2(-Margin, Margin), () => C.ReloadLevel(), Palette.Danger));
     }
+
+    /// <summary>A control that drives while it is held: true when pressed, false when let go.</summary>
+    private static SceneNode Hold(SceneNode node, Action<bool> drive) =>
+        node.Do(go =>
+        {
+            var b = go.GetComponent<Button>()!;
+            b.onDown.AddListener(() => drive(true));
+            b.onUp.AddListener(() => drive(false));
+        });
 }

@@ -126,7 +126,7 @@ public sealed partial class MachineScreens
         SceneNode.Obj("config_mode").With<RectTransform>(r => r.Stretch()).Active(false).Children(
             UiKit.Panel("chose_obj", Top, new Vector2(640, 120), new Vector2(0, -Margin)).Active(false).Children(
                 UiKit.Rect("hint", Top, new Vector2(600, 44), new Vector2(0, -8)).Children(Label("Text", T.timings_pick, 19)),
-                Wide("close", G.Close, T.close, Bottom, new Vector2(220, ButtonHeight), new Vector2(0, 12), null)),
+                Wide("close", G.Close, T.close, Bottom, new Vector2(220, ButtonHeight), new Vector2(0, 12), () => C.CloseConfigMode())),
             UiKit.Panel("config", Bottom, new Vector2(900, 230), new Vector2(0, Margin)).Active(false).Children(
                 UiKit.Rect("title", Top, new Vector2(860, 40), new Vector2(0, -8)).Children(Label("Text", T.timings, 22)),
                 UiKit.Rect("timing", Top, new Vector2(860, 100), new Vector2(0, -52))
@@ -147,8 +147,8 @@ public sealed partial class MachineScreens
                         })
                         .With<ContentSizeFitter>(f => f.horizontalFit = ContentSizeFitter.FitMode.PreferredSize)
                         .Do(UiKit.ScrollsParent)),
-                Wide("add", G.Ok, T.add, BottomLeft, new Vector2(220, ButtonHeight), new Vector2(20, 14), null),
-                Wide("close", G.Close, T.close, BottomRight, new Vector2(220, ButtonHeight), new Vector2(-20, 14), null)));
+                Wide("add", G.Ok, T.add, BottomLeft, new Vector2(220, ButtonHeight), new Vector2(20, 14), () => C.AddNewConfigValue()),
+                Wide("close", G.Close, T.close, BottomRight, new Vector2(220, ButtonHeight), new Vector2(-20, 14), () => C.CloseConfigMode())));
 
     /// <summary>The help pages: how to create, how to erase, how to look around; the close control hides its own window.</summary>
     private SceneNode HelpPages()

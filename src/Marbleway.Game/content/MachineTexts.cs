@@ -81,7 +81,11 @@ public static class MachineTexts
     public const int reverse = 70;
     public const int left = 71;
     public const int right = 72;
-    public const int count = 73;
+    public const int fan_up = 73;
+    public const int fan_down = 74;
+    public const int spin = 75;
+    public const int propeller = 76;
+    public const int count = 77;
 
     public static readonly string[] English =
     [
@@ -101,8 +105,8 @@ public static class MachineTexts
         "Wheels in three sizes, a steering hinge, a turntable,__a piston and a propeller. Turn parts by 10° for fine angles.",
         "Timings", "Click or tap a moving part to set its timings", "Add", "Stop", "Sender:", "Parts",
         "Drag with the right mouse button or one finger to look around;__scroll or pinch to zoom. Focus centres the view on a part.",
-        "Time", "Value", "Machines", "Driving arrives with the run", "Previous",
-        "Forward", "Reverse", "Left", "Right",
+        "Time", "Value", "Machines", "Hold a button or an arrow key to drive", "Previous",
+        "Forward", "Reverse", "Left", "Right", "Fan up", "Fan down", "Spin", "Propeller",
     ];
 
     public static readonly string[] Russian =
@@ -123,8 +127,8 @@ public static class MachineTexts
         "Колёса трёх размеров, поворотный шарнир, поворотный стол,__поршень и пропеллер. Детали можно поворачивать на 10°.",
         "Тайминги", "Нажмите на движущуюся деталь, чтобы задать её тайминги", "Добавить", "Стоп", "Отправитель:", "Детали",
         "Вращайте вид правой кнопкой мыши или одним пальцем,__колёсиком или щипком меняйте масштаб. «Центр» наводит камеру на деталь.",
-        "Время", "Значение", "Машины", "Управление появится вместе с запуском", "Назад",
-        "Вперёд", "Задний ход", "Влево", "Вправо",
+        "Время", "Значение", "Машины", "Держите кнопку или стрелку, чтобы ехать", "Назад",
+        "Вперёд", "Задний ход", "Влево", "Вправо", "Винт быстрее", "Винт назад", "Разворот", "Пропеллер",
     ];
 
     public static readonly string[] Chinese =
@@ -145,8 +149,8 @@ public static class MachineTexts
         "三种尺寸的车轮、转向铰链、旋转台、__活塞和螺旋桨。部件可以按10°微调。",
         "时间设置", "点击一个活动部件来设置它的时间", "添加", "停止", "发送者：", "部件",
         "按住鼠标右键或用一根手指拖动来环视；__滚轮或双指缩放。“居中”让视角对准部件。",
-        "时间", "数值", "机器", "驾驶功能将随运行一起到来", "上一页",
-        "前进", "后退", "向左", "向右",
+        "时间", "数值", "机器", "按住按钮或方向键来驾驶", "上一页",
+        "前进", "后退", "向左", "向右", "风扇加速", "风扇反转", "原地转向", "螺旋桨",
     ];
 
     /// <summary>The tables by the text component's choice: 0 English, 1 Russian, 2 Chinese.</summary>

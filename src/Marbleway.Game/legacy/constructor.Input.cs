@@ -14,6 +14,7 @@ public sealed partial class constructor
         if (state == "constructor") PlaceByPointer();
         if (state == "destroy") MarkByPointer();
         if (state == "recenter") RecenterByPointer();
+        if (state == "game") DriveByKeys();
     }
 
     private void Screenshot()
@@ -51,11 +52,6 @@ public sealed partial class constructor
     {
         if (Cast(Mouse) && Input.GetMouseButtonDown(0) && !PanelDown) PickForConfig(hit.collider);
         if (SingleTouchBegan(out var t) && !PanelDown && Cast(t.position)) PickForConfig(hit.collider);
-    }
-
-    // The part picked for its timings; the configuration mode comes with the timing work.
-    private void PickForConfig(Collider picked)
-    {
     }
 
     private void PlaceByPointer()

@@ -88,9 +88,10 @@ public sealed partial class constructor
         ReindexCustomButtons();
     }
 
-    // Custom control buttons of the run-mode panel learn the parts' new indexes; the panel holds none yet.
+    /// <summary>Custom control buttons of the run-mode panel learn the parts' new indexes.</summary>
     private void ReindexCustomButtons()
     {
+        foreach (var b in custom_button.All()) b.SendMessage("ReCheckIndexis");
     }
 
     public void rotate() => Turn(90f);

@@ -396,11 +396,27 @@ public sealed partial class constructor : Behaviour
         constructor_gui?.SetActive(true);
         load_gui?.SetActive(false);
         RemoveConstruction();
+        if (name == "temp" && root_obj is not null)
+        {
+            // Until machines are written to files, "temp" is the machine kept from the last run,
+            // or the starter machine the scene gives.
+            if (RunSnapshot.Restore(root_obj, objs)) StartCoroutine(RebindAfterClearing());
+            else starter_machine?.Invoke(root_obj);
+        }
         menu?.SetActive(false);
         recenter_button?.SetActive(true);
         state = "constructor";
         Changeobj(0, null);
         RateCheck();
+    }
+
+    /// <summary>The scene's starter machine, built on the root when there is nothing to restore.</summary>
+    public Action<GameObject>? starter_machine;
+
+    private IEnumerator RebindAfterClearing()
+    {
+        yield return null;
+        if (root_obj is not null) RunSnapshot.RebindButtons(root_obj);
     }
 
     // ---- rate prompt -------------------------------------------------------------------------

@@ -11,8 +11,11 @@ namespace Marbleway.Game.Tests.legacy;
 /// <summary>Starts the machine builder headless and clicks and taps where a player would.</summary>
 internal static class MachineHost
 {
-    /// <summary>A host with the machine builder loaded; by default the help offer was answered at an earlier start.</summary>
-    public static GameHost Start(bool answered = true, SystemLanguage language = SystemLanguage.English, int width = 1280, int height = 720)
+    /// <summary>
+    /// A host with the machine builder loaded; by default the help offer was answered at an
+    /// earlier start and the starter machine is cleared off the root, so a test builds from the bare root.
+    /// </summary>
+    public static GameHost Start(bool answered = true, SystemLanguage language = SystemLanguage.English, int width = 1280, int height = 720, bool starter = false)
     {
         BuilderHost.EnsureContent();
         Debug.EchoToConsole = false;
@@ -24,6 +27,11 @@ internal static class MachineHost
         }
         host.LoadScene(MachineScene.Name);
         host.Step();
+        if (!starter)
+        {
+            Cons.RemoveConstruction();
+            host.Step();
+        }
         Settle(host);
         return host;
     }

@@ -88,6 +88,15 @@ public class NewPlayerTests
         ClickUi(host, "help_q/Panel/no");
         Assert.Equal("constructor", Cons.state);
         host.Step(10);
+        // The starter machine stands on the root; this player clears it and builds a car of their own.
+        Assert.NotEmpty(Cons.root_obj!.GetComponentsInChildren<conf_joint_rull>());
+        ClickUi(host, "constructor/destroy");
+        ClickUi(host, "constructor/destroy_all");
+        ClickUi(host, "delete_all_q/Panel/yes");
+        ClickUi(host, "constructor/destroy");
+        host.Step(2);
+        Assert.Equal("constructor", Cons.state);
+        Assert.Empty(Cons.root_obj!.GetComponentsInChildren<conf_joint_rull>());
 
         var X = Vector3.UnitX;
         var Y = Vector3.UnitY;

@@ -183,12 +183,20 @@ public static class MachineParts
                         new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * radius * 0.32f + new Vector3(0f, 0f, width / 2f + 0.02f), radius * 0.07f, 10);
                 }
             }), BlockMaterials.MetalRim)
-            .Collider(Vector3.Zero, new Vector3(radius * 2f, radius * 2f, width));
+            // A round tyre: a box one would roll on its corners.
+            .Collider(Vector3.Zero, new Vector3(radius * 2f, radius * 2f, width), collide: false)
+            .With(n => n.With<CylinderCollider>(c =>
+            {
+                c.radius = radius;
+                c.height = width;
+                c.direction = 2;
+            }))
+            .Tagged("wheel");
         return new PartNode(name).Child(mount).Child(tyre).With(n => n.With<conf_joint_rull>(j =>
         {
             j.is_wheel = true;
             j.axies = Vector3.UnitZ;
-            j.speed = 360f;
+            j.speed = 180f;
             j.ang_speed = 12f;
         }));
     }
@@ -204,7 +212,8 @@ public static class MachineParts
             .Draw(Slab(knuckle), accent)
             .Draw(Mesh("steering_hinge/pin", b => b.AddCylinder(new Vector3(0f, -0.19f, 0.1f), new Vector3(0f, 0.19f, 0.1f), 0.04f, 12)), BlockMaterials.MetalRim)
             .Collider(new Vector3(0f, 0f, knuckle.Z / 2f), knuckle)
-            .Anchor(new Vector3(0f, 0f, knuckle.Z), Up);
+            .Anchor(new Vector3(0f, 0f, knuckle.Z), Up)
+            .Tagged("wheel");
         return new PartNode("steering_hinge").Child(mount).Child(turn).With(n => n.With<conf_joint_rull>(j =>
         {
             j.axies = Vector3.UnitY;
@@ -227,7 +236,8 @@ public static class MachineParts
             .Anchor(new Vector3(0.3f, 0f, 0.08f), Up)
             .Anchor(new Vector3(-0.3f, 0f, 0.08f), Up)
             .Anchor(new Vector3(0f, 0.3f, 0.08f), Up)
-            .Anchor(new Vector3(0f, -0.3f, 0.08f), Up);
+            .Anchor(new Vector3(0f, -0.3f, 0.08f), Up)
+            .Tagged("wheel");
         return new PartNode("turntable").Child(mount).Child(disc).With(n => n.With<conf_joint_rull>(j =>
         {
             j.axies = Vector3.UnitZ;
@@ -244,7 +254,8 @@ public static class MachineParts
             .Draw(Mesh("piston/rod", b => b.AddCylinder(Vector3.Zero, new Vector3(0f, 0f, 0.3f), 0.06f, 16)), BlockMaterials.MetalRim)
             .Draw(Mesh("piston/pad", b => b.AddBox(new Vector3(0f, 0f, 0.33f), new Vector3(0.36f, 0.36f, 0.06f))), BlockMaterials.Accent(Color.FromHex(0xD7263D)))
             .Collider(new Vector3(0f, 0f, 0.18f), new Vector3(0.36f, 0.36f, 0.36f))
-            .Anchor(new Vector3(0f, 0f, 0.36f), Up);
+            .Anchor(new Vector3(0f, 0f, 0.36f), Up)
+            .Tagged("wheel");
         return new PartNode("piston").Child(mount).Child(rod).With(n => n.With<conf_joint_rull>(j =>
         {
             j.is_linear = true;
@@ -272,7 +283,8 @@ public static class MachineParts
                 b.transform = Matrix4x4.Identity;
             }), BlockMaterials.Accent(Color.FromHex(0x1CA3B0)))
             .Draw(Mesh("propeller/hub", b => b.AddSphere(Vector3.Zero, 0.08f, 16, 10)), BlockMaterials.MetalRim)
-            .Collider(Vector3.Zero, new Vector3(1.16f, 1.16f, 0.1f));
+            .Collider(Vector3.Zero, new Vector3(1.16f, 1.16f, 0.1f))
+            .Tagged("wheel");
         return new PartNode("propeller").Child(mount).Child(blades).With(n => n.With<conf_joint_rull>(j =>
         {
             j.is_fun = true;

@@ -37,9 +37,10 @@ public static class MachineRoot
             .With<Rigidbody>(b =>
             {
                 b.isKinematic = true;
-                b.useGravity = false;
                 b.mass = 5f;
             })
+            // Held still while building; the run's start lets it go.
+            .With<Marbleway.Game.blocks.rb_awake>()
             .With<BoxCollider>(c => c.size = new Vector3(Size))
             .With<MeshFilter>(f => f.sharedMesh = CoreMesh.Value)
             .With<MeshRenderer>(r => r.sharedMaterials = [BlockMaterials.Accent(Palette.Accent, 0.35f), BlockMaterials.Dark]);
