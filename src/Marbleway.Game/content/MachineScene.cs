@@ -65,7 +65,12 @@ public static class MachineScene
         MachineRoot.Build().Build();
 
         // The sharing of machines answers the messages sent to this object.
-        SceneNode.Obj("skyvault").Tag("skyvault").Build();
+        SceneNode.Obj("skyvault").Tag("skyvault").With<skyvault>(s =>
+        {
+            s.workshop_url = GameContent.WorkshopUrl;
+            s.user_button = MachineScreens.SharedRow;
+            s.tr_err = MachineScreens.NoPicture();
+        }).Build();
 
         constructor? cons = null;
         SceneNode.Obj("orbit").Tag("orbit_cam").At(MachineRoot.Position)
@@ -93,6 +98,7 @@ public static class MachineScene
                     cons = k;
                     k.objs = MachineParts.All.ToArray();
                     k.obj_change_button = MachineScreens.PartButton;
+                    k.load_button = MachineScreens.LoadRow;
                     k.start_sound = BuilderSounds.RunStarted;
                     k.erasing_ico = Icons.Get(G.Delete);
                     k.building_ico = Icons.Get(G.Blocks);

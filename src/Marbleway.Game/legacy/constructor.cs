@@ -384,25 +384,6 @@ public sealed partial class constructor : Behaviour
 
     public void CloseWatsNew() => wats_new_window?.SetActive(false);
 
-    // ---- loading (the reading of machine files is added with the machine files) -----------
-
-    /// <summary>
-    /// Loads the machine saved under <paramref name="name"/>. The machine is cleared and the
-    /// builder made ready; reading the record itself comes with the machine files, so for now
-    /// every load starts from the bare root.
-    /// </summary>
-    public void Loading(string name)
-    {
-        constructor_gui?.SetActive(true);
-        load_gui?.SetActive(false);
-        RemoveConstruction();
-        menu?.SetActive(false);
-        recenter_button?.SetActive(true);
-        state = "constructor";
-        Changeobj(0, null);
-        RateCheck();
-    }
-
     // ---- rate prompt -------------------------------------------------------------------------
 
     /// <summary>Run at the end of every machine load: the prompt shows once, on the 23rd load.</summary>

@@ -11,16 +11,26 @@ namespace Marbleway.Game.Tests.legacy;
 /// <summary>Starts the machine builder headless and clicks and taps where a player would.</summary>
 internal static class MachineHost
 {
-    /// <summary>A host with the machine builder loaded; by default the help offer was answered at an earlier start.</summary>
-    public static GameHost Start(bool answered = true, SystemLanguage language = SystemLanguage.English, int width = 1280, int height = 720)
+    /// <summary>
+    /// A host with the machine builder loaded; by default the help offer was answered at an
+    /// earlier start, and the autosave of that start holds a bare root, so the starter machine
+    /// stays out of the way.
+    /// </summary>
+    public static GameHost Start(bool answered = true, SystemLanguage language = SystemLanguage.English, int width = 1280, int height = 720,
+        bool starter = false, string? dataDir = null)
     {
         BuilderHost.EnsureContent();
         Debug.EchoToConsole = false;
-        var host = GameHost.Headless(language: language, width: width, height: height);
+        var host = GameHost.Headless(dataDir, language: language, width: width, height: height);
         if (answered)
         {
             PlayerPrefs.SetInt("v13", 1);
             PlayerPrefs.SetInt("first_load", 1);
+        }
+        if (!starter && !File.Exists(constructor.RecordPath(constructor.TempName)))
+        {
+            Directory.CreateDirectory(constructor.SavesFolder);
+            File.WriteAllBytes(constructor.RecordPath(constructor.TempName), Marbleway.Game.files.SaveStream.Write(new Marbleway.Game.files.machine()));
         }
         host.LoadScene(MachineScene.Name);
         host.Step();
