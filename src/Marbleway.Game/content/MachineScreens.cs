@@ -57,12 +57,13 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
                 .With<Image>(i => i.raycastTarget = false)
                 .Children(Label("Text", T.recenter_hint, 19)),
             Controls(),
+            // The menu stays up under the load list and the nothing-to-load message.
+            Menu(),
             Message("mes", T.load, T.nothing_to_load, ("ok", G.Ok, T.ok, () => C.PonMes(), null)),
             SaveWindow(),
             LoadWindow(),
             UsersMechs(),
             Message("mech_load_error", T.load, T.load_error, ("ok", G.Ok, T.ok, null, HideParent)),
-            Menu(),
             Message("delete_all_q", T.clear_all, T.delete_all_question,
                 ("yes", G.Delete, T.erase_all, () => C.DeleteAllYes(), null), ("no", G.Close, T.cancel, () => C.DeleteAllNo(), null)),
             Message("build_natif", T.title, T.foreign_parts,

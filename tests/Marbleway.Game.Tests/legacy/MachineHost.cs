@@ -17,7 +17,7 @@ internal static class MachineHost
     /// stays out of the way.
     /// </summary>
     public static GameHost Start(bool answered = true, SystemLanguage language = SystemLanguage.English, int width = 1280, int height = 720,
-        bool starter = false, string? dataDir = null)
+        bool starter = false, string? dataDir = null, Action? beforeFirstFrame = null)
     {
         BuilderHost.EnsureContent();
         Debug.EchoToConsole = false;
@@ -33,6 +33,7 @@ internal static class MachineHost
             File.WriteAllBytes(constructor.RecordPath(constructor.TempName), Marbleway.Game.files.SaveStream.Write(new Marbleway.Game.files.machine()));
         }
         host.LoadScene(MachineScene.Name);
+        beforeFirstFrame?.Invoke();
         host.Step();
         Settle(host);
         return host;
