@@ -469,6 +469,8 @@ public sealed partial class constructor
     {
         if (state != "input_constructor_name") return;
         skyvault_manager?.SendMessage("SetSenderName");
+        // The name is taken: its window gives way to the save window rather than standing over it.
+        sender_nick?.SetActive(false);
         state = "menu";
         Save(true);
     }
