@@ -392,11 +392,17 @@ public sealed partial class constructor
                 part.transform.eulerAngles = new System.Numerics.Vector3(At(m.obj_rot_x, i), At(m.obj_rot_y, i), At(m.obj_rot_z, i));
                 if (part.GetComponent<menu_image>() is { } info) info.device_id = At(m.device_id, i) ?? "";
                 var parent = m.chaild_of is { } links && i < links.Length ? links[i] : 0;
-                if (parent >= 0 && parent < transforms.Count) part.transform.SetParent(transforms[parent], true);
                 if (m.motor is { } motors && part.GetComponent<moved_obj>() is { } moved)
                     moved.keys = i < motors.Length && motors[i]?.keys is { } k ? [.. k] : [];
-                // Appended last under its parent, the part's subtree follows its parent's in depth-first order.
-                if (part.transform.parent is not null) transforms = [.. root_obj.GetComponentsInChildren<Transform>()];
+                if (parent < 0 || parent >= transforms.Count) continue;
+                var holder = transforms[parent];
+                part.transform.SetParent(holder, true);
+                // Appended last under its parent, the part's subtree follows the parent's own in depth-first order.
+                var end = parent + 1;
+                if (parent == 0) end = transforms.Count;
+                else
+                    while (end < transforms.Count && transforms[end].IsChildOf(holder)) end++;
+                transforms.InsertRange(end, part.GetComponentsInChildren<Transform>());
             }
         }
     }
