@@ -63,7 +63,8 @@ public sealed partial class MachineScreens
     {
         var size = new Vector2(760, 560);
         return UiKit.Fill("load_gui").With<Image>(i => i.color = Palette.Dim).Active(false).Children(
-            UiKit.Panel("Panel", Centre, size).Children(
+            // Opaque: the menu stays open beneath the list.
+            UiKit.Panel("Panel", Centre, size, color: Palette.Panel.WithAlpha(1f)).Children(
                 UiKit.Rect("title", Top, new Vector2(size.X - 40, 46), new Vector2(0, -12)).Children(Label("Text", T.load_title, 25)),
                 Wide("cancel", G.Close, T.cancel, Bottom, new Vector2(240, ButtonHeight), new Vector2(0, 20), () => C.CenselLoad())),
             // The rows' list sits straight under the window, over the panel's middle.

@@ -201,7 +201,7 @@ public sealed class skyvault : Behaviour
 
     // ---- the vote limit ------------------------------------------------------------------------
 
-    /// <summary>A vote is allowed unless the last one was today or later.</summary>
+    /// <summary>A vote is allowed unless the last one was today or later; a player who never voted may vote.</summary>
     public void CheckVoteLimit()
     {
         var now = TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, time_zone);
@@ -218,10 +218,7 @@ public sealed class skyvault : Behaviour
                 }
             }
         }
-        else
-        {
-            PlayerPrefs.SetString("LastTime", PackUtc(DateTime.UtcNow).ToString(CultureInfo.InvariantCulture));
-        }
+        // Only a vote stores "LastTime": a start without one must not count as today's vote.
         can_rate = true;
     }
 

@@ -189,6 +189,9 @@ public sealed class MachineSharingTests : IDisposable
     public void A_vote_is_allowed_again_on_a_later_day(int daysAgo, bool allowed)
     {
         using var host = Game();
+        // Starting without a vote stores nothing, so a second start that day may still vote.
+        Assert.False(PlayerPrefs.HasKey("LastTime"));
+        Assert.True(Vault.can_rate);
         PlayerPrefs.SetString("LastTime", skyvault.PackUtc(DateTime.UtcNow.AddDays(daysAgo)).ToString(CultureInfo.InvariantCulture));
         Vault.CheckVoteLimit();
         Assert.Equal(allowed, Vault.can_rate);
