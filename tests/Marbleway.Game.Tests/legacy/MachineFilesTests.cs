@@ -146,6 +146,22 @@ public sealed class MachineFilesTests
     }
 
     [Fact]
+    public void A_record_that_cannot_be_written_is_reported_in_the_save_window_and_leaves_nothing_half_written()
+    {
+        using var host = Start();
+        // A folder where the record should go: the rename onto it fails as a full or locked disk would.
+        Directory.CreateDirectory(constructor.RecordPath("stuck"));
+        SaveAs(host, "stuck");
+        Assert.Equal("save", Cons.state);
+        Assert.True(Shown("save_gui/Panel/error"));
+        Assert.Contains("could not be saved", Gui("save_gui/Panel/error").GetComponent<Text>()!.text);
+        // The interface hidden for the picture is back.
+        Assert.True(Shown("save_gui"));
+        Assert.Empty(Directory.GetFiles(constructor.SavesFolder, ".*.tmp"));
+        Assert.False(Cons.SaveCar("stuck"));
+    }
+
+    [Fact]
     public void The_load_list_leaves_out_the_autosave_and_with_only_the_autosave_says_there_is_nothing()
     {
         using var host = Start();

@@ -156,6 +156,25 @@ public sealed class MachineSharingTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_does_not_answer_shows_the_connection_error_which_closes_itself()
+    {
+        using var host = Start(dataDir: _dir, beforeFirstFrame: () =>
+        {
+            Vault.workshop_url = "http://127.0.0.1:9";
+            Vault.splash_wait = 0.05f;
+        });
+        Cons.state = "menu";
+        Cons.OpenUsersMechs();
+        Until(host, () => Shown("connect_error"));
+        Assert.False(Shown("loading_splash"));
+        Assert.False(Shown("users_mechs"));
+        ClickUi(host, "connect_error/Panel/ok");
+        Assert.False(Shown("connect_error"));
+        Cons.CloseUserMecs();
+        Assert.Equal("constructor", Cons.state);
+    }
+
+    [Fact]
     public void A_vote_adds_one_to_the_stored_rating_even_when_others_voted_since_the_list_was_read_and_a_second_vote_that_day_is_refused()
     {
         Seed25();
