@@ -3,14 +3,18 @@ using System.Reflection;
 
 namespace Marbleway.Engine;
 
-/// <summary>Named-message look-up, cached per component type and method name.</summary>
+/// <summary>
+/// Named-message look-up, cached per component type, method name and the argument's type: of
+/// overloads by that name, the one whose parameter takes the argument wins, then one without
+/// parameters.
+/// </summary>
 internal static class MessageCache
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Cache = new();
 
     public static void Invoke(Component target, string methodName, object? value)
     {
-        var method = Cache.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
+        var method = Cache.GetOrAdd((target.GetType(), methodName, value?.GetType()), static key => FindMethod(key.Item1, key.Item2, key.Item3));
         if (method is null) return;
         var parameters = method.GetParameters();
         try
@@ -28,13 +32,22 @@ internal static class MessageCache
         }
     }
 
-    private static MethodInfo? FindMethod(Type type, string name)
+    private static MethodInfo? FindMethod(Type type, string name, Type? argument)
     {
+        MethodInfo? first = null;
+        MethodInfo? bare = null;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == name && m.GetParameters().Length <= 1) return m;
+            {
+                if (m.Name != name) continue;
+                var p = m.GetParameters();
+                if (p.Length > 1) continue;
+                first ??= m;
+                if (p.Length == 0) bare ??= m;
+                else if (argument is not null && p[0].ParameterType.IsAssignableFrom(argument)) return m;
+            }
         }
-        return null;
+        return bare ?? first;
     }
 }

@@ -65,7 +65,12 @@ public static class MachineScene
         MachineRoot.Build().Build();
 
         // The sharing of machines answers the messages sent to this object.
-        SceneNode.Obj("skyvault").Tag("skyvault").Build();
+        SceneNode.Obj("skyvault").Tag("skyvault").With<skyvault>(s =>
+        {
+            s.workshop_url = GameContent.WorkshopUrl;
+            s.user_button = MachineScreens.SharedRow;
+            s.tr_err = MachineScreens.NoPicture();
+        }).Build();
 
         constructor? cons = null;
         SceneNode.Obj("orbit").Tag("orbit_cam").At(MachineRoot.Position)
@@ -92,9 +97,10 @@ public static class MachineScene
                 {
                     cons = k;
                     k.objs = MachineParts.All.ToArray();
-                    k.starter_machine = root => StarterMachine.Build(root, MachineParts.All);
+                    k.after_loading = DemoCar.BindButtons;
                     k.obj_change_button = MachineScreens.PartButton;
                     k.config_button = MachineScreens.ConfigRow;
+                    k.load_button = MachineScreens.LoadRow;
                     k.start_sound = BuilderSounds.RunStarted;
                     k.erasing_ico = Icons.Get(G.Delete);
                     k.building_ico = Icons.Get(G.Blocks);

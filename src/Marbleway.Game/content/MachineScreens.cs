@@ -57,24 +57,27 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
                 .With<Image>(i => i.raycastTarget = false)
                 .Children(Label("Text", T.recenter_hint, 19)),
             Controls(),
-            Message("mes", T.load, T.nothing_to_load, ("ok", G.Ok, T.ok, null, null)),
+            // The menu stays up under the load list and the nothing-to-load message.
+            Menu(),
+            Message("mes", T.load, T.nothing_to_load, ("ok", G.Ok, T.ok, () => C.PonMes(), null)),
             SaveWindow(),
             LoadWindow(),
+            UsersMechs(),
             Message("mech_load_error", T.load, T.load_error, ("ok", G.Ok, T.ok, null, HideParent)),
-            Menu(),
             Message("delete_all_q", T.clear_all, T.delete_all_question,
                 ("yes", G.Delete, T.erase_all, () => C.DeleteAllYes(), null), ("no", G.Close, T.cancel, () => C.DeleteAllNo(), null)),
             Message("build_natif", T.title, T.foreign_parts,
                 ("ok", G.Ok, T.ok, () => C.CloseBanNatification(), null), ("erase", G.Clear, T.erase_all, () => C.BanNatifDelAll(), null)),
-            Message("send_ban_natif", T.share, T.send_ban, ("ok", G.Ok, T.ok, null, null), ("erase", G.Clear, T.erase_all, null, null)),
+            Message("send_ban_natif", T.share, T.send_ban, ("ok", G.Ok, T.ok, () => C.SendBanClose(), null), ("erase", G.Clear, T.erase_all, () => C.SendBanRemove(), null)),
             SenderNick(),
-            Message("blocks_count_natif", T.share, T.too_few, ("ok", G.Ok, T.ok, null, null)),
+            Message("blocks_count_natif", T.share, T.too_few, ("ok", G.Ok, T.ok, () => C.SendBanClose(), null)),
             ConfigMode(),
             Message("rate_q", T.rate, T.rate_text, ("yes", G.Ok, T.rate, () => C.YesRate(), null), ("no", G.Close, T.later, () => C.NoRate(), null)),
             Message("help_q", T.help_q_title, T.help_q_text,
                 ("yes", G.Ok, T.yes, () => C.Help_q_Yes(), null), ("no", G.Close, T.no, () => C.Help_q_No(), null)),
             HelpPages(),
-            Message("wats_new", T.wats_new_title, T.wats_new_text, ("close", G.Ok, T.ok, () => C.CloseWatsNew(), null)));
+            Message("wats_new", T.wats_new_title, T.wats_new_text, ("close", G.Ok, T.ok, () => C.CloseWatsNew(), null)))
+        .Children(SharingNotices());
 
     /// <summary>
     /// The track builder's way here: a tool button labelled in the device's language, as the

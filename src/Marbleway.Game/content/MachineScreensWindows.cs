@@ -45,16 +45,28 @@ public sealed partial class MachineScreens
     private SceneNode SaveWindow() =>
         Window("save_gui", new Vector2(600, 260), T.save_title,
             NameField("name", new Vector2(0, -76), T.name_placeholder),
-            Wide("save", G.Save, T.save, BottomLeft, new Vector2(240, ButtonHeight), new Vector2(48, 22), null),
-            Wide("cancel", G.Close, T.cancel, BottomRight, new Vector2(240, ButtonHeight), new Vector2(-48, 22), null));
+            UiKit.Rect("error", Top, new Vector2(540, 48), new Vector2(0, -134)).Active(false)
+                .With<Text>(t =>
+                {
+                    t.fontSize = 16;
+                    t.alignment = TextAnchor.MiddleCenter;
+                    t.color = Palette.Danger;
+                    t.raycastTarget = false;
+                    t.resizeTextForBestFit = true;
+                    t.resizeTextMaxSize = 16;
+                    t.resizeTextMinSize = 11;
+                }),
+            Wide("save", G.Save, T.save, BottomLeft, new Vector2(240, ButtonHeight), new Vector2(48, 22), () => C.EnterEnded(), Palette.Accent),
+            Wide("cancel", G.Close, T.cancel, BottomRight, new Vector2(240, ButtonHeight), new Vector2(-48, 22), () => C.CloseSave()));
 
     private SceneNode LoadWindow()
     {
         var size = new Vector2(760, 560);
         return UiKit.Fill("load_gui").With<Image>(i => i.color = Palette.Dim).Active(false).Children(
-            UiKit.Panel("Panel", Centre, size).Children(
+            // Opaque: the menu stays open beneath the list.
+            UiKit.Panel("Panel", Centre, size, color: Palette.Panel.WithAlpha(1f)).Children(
                 UiKit.Rect("title", Top, new Vector2(size.X - 40, 46), new Vector2(0, -12)).Children(Label("Text", T.load_title, 25)),
-                Wide("cancel", G.Close, T.cancel, Bottom, new Vector2(240, ButtonHeight), new Vector2(0, 20), null)),
+                Wide("cancel", G.Close, T.cancel, Bottom, new Vector2(240, ButtonHeight), new Vector2(0, 20), () => C.CenselLoad())),
             // The rows' list sits straight under the window, over the panel's middle.
             UiKit.Rect("scroll", Centre, new Vector2(size.X - 48, size.Y - 170), new Vector2(0, 6))
                 .With<RectMask2D>()
@@ -81,10 +93,10 @@ public sealed partial class MachineScreens
         var size = new Vector2(640, 520);
         var cells = new (string Name, G Glyph, int Id, Action? Click)[]
         {
-            ("save", G.Save, T.save, null),
-            ("load", G.Load, T.load, null),
-            ("user_mechs", G.Workshop, T.shared, null),
-            ("share", G.Workshop, T.share, null),
+            ("save", G.Save, T.save, () => C.Save(false)),
+            ("load", G.Load, T.load, () => C.Load()),
+            ("user_mechs", G.Workshop, T.shared, () => C.OpenUsersMechs()),
+            ("share", G.Workshop, T.share, () => C.CheckSendBan()),
             ("to_tracks", G.Back, T.to_tracks, () => C.OpenTrackBuilder()),
             ("mail", G.Edit, T.mail, () => C.MailMe()),
             ("site", G.View, T.site, () => C.OpenSite()),
@@ -109,18 +121,10 @@ public sealed partial class MachineScreens
 
     private SceneNode SenderNick() =>
         Window("sender_nick", new Vector2(600, 260), T.sender_title,
-            NameField("name", new Vector2(0, -76), T.name_placeholder),
-            Wide("send", G.Workshop, T.send, BottomLeft, new Vector2(240, ButtonHeight), new Vector2(48, 22), null),
-            Wide("cancel", G.Close, T.cancel, BottomRight, new Vector2(240, ButtonHeight), new Vector2(-48, 22), null, null)
-                .Do(go =>
-                {
-                    // The window's own close: nothing else hides it.
-                    var window = go.transform.parent!.parent!.gameObject;
-                    var b = go.GetComponent<Button>()!;
-                    b.interactable = true;
-                    if (go.GetComponent<CanvasGroup>() is { } g) g.alpha = 1f;
-                    b.onClick.AddListener(() => window.SetActive(false));
-                }));
+            NameField("name", new Vector2(0, -76), T.sender_placeholder),
+            Wide("send", G.Workshop, T.send, BottomLeft, new Vector2(240, ButtonHeight), new Vector2(48, 22), () => C.SendMech(), Palette.Accent),
+            // The window's own close: nothing else hides it.
+            Wide("cancel", G.Close, T.cancel, BottomRight, new Vector2(240, ButtonHeight), new Vector2(-48, 22), () => C.CloseSenderNick()));
 
     private SceneNode ConfigMode() =>
         SceneNode.Obj("config_mode").With<RectTransform>(r => r.Stretch()).Active(false).Children(

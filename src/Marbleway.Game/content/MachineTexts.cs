@@ -85,7 +85,19 @@ public static class MachineTexts
     public const int fan_down = 74;
     public const int spin = 75;
     public const int propeller = 76;
-    public const int count = 77;
+    public const int save_name_refused = 77;
+    public const int share_name_refused = 78;
+    public const int connect_error = 79;
+    public const int already_voted = 80;
+    public const int sended = 81;
+    public const int by_rating = 82;
+    public const int by_date = 83;
+    public const int loading = 84;
+    public const int shared_title = 85;
+    public const int download = 86;
+    public const int sender_placeholder = 87;
+    public const int save_failed = 88;
+    public const int count = 89;
 
     public static readonly string[] English =
     [
@@ -103,10 +115,12 @@ public static class MachineTexts
         "A machine needs at least 50 parts to be shared.", "Your name as the sender", "Send",
         "What's new",
         "Wheels in three sizes, a steering hinge, a turntable,__a piston and a propeller. Turn parts by 10° for fine angles.",
-        "Timings", "Click or tap a moving part to set its timings", "Add", "Stop", "Sender:", "Parts",
+        "Timings", "Click or tap a moving part to set its timings", "Add", "Stop", "Sender", "Parts",
         "Drag with the right mouse button or one finger to look around;__scroll or pinch to zoom. Focus centres the view on a part.",
         "Time", "Value", "Machines", "Hold a button or an arrow key to drive", "Previous",
         "Forward", "Reverse", "Left", "Right", "Fan up", "Fan down", "Spin", "Propeller",
+        "A save name cannot be \".\" or \"..\", or hold \"/\" or \"\\\".", "A shared machine's name cannot hold \".\", \"$\", \"#\", \"[\", \"]\" or \"/\".__Save it under another name.", "The shared machines cannot be reached.__Check the connection and try again.", "You have already voted today.__Come back tomorrow!", "Your machine has been sent. Thank you!", "By rating", "By date", "Loading…", "Machines of other players", "Build", "Your name",
+        "The machine could not be saved.__Check the free space and try again.",
     ];
 
     public static readonly string[] Russian =
@@ -125,10 +139,12 @@ public static class MachineTexts
         "Чтобы поделиться машиной, в ней должно быть не меньше 50 деталей.", "Ваше имя отправителя", "Отправить",
         "Что нового",
         "Колёса трёх размеров, поворотный шарнир, поворотный стол,__поршень и пропеллер. Детали можно поворачивать на 10°.",
-        "Тайминги", "Нажмите на движущуюся деталь, чтобы задать её тайминги", "Добавить", "Стоп", "Отправитель:", "Детали",
+        "Тайминги", "Нажмите на движущуюся деталь, чтобы задать её тайминги", "Добавить", "Стоп", "Отправитель", "Детали",
         "Вращайте вид правой кнопкой мыши или одним пальцем,__колёсиком или щипком меняйте масштаб. «Центр» наводит камеру на деталь.",
         "Время", "Значение", "Машины", "Держите кнопку или стрелку, чтобы ехать", "Назад",
         "Вперёд", "Задний ход", "Влево", "Вправо", "Винт быстрее", "Винт назад", "Разворот", "Пропеллер",
+        "Имя сохранения не может быть «.» или «..»__и не может содержать «/» или «\\».", "Имя машины для отправки не может содержать__«.», «$», «#», «[», «]» или «/». Сохраните её под другим именем.", "Нет связи с машинами игроков.__Проверьте подключение и попробуйте снова.", "Вы уже голосовали сегодня.__Приходите завтра!", "Ваша машина отправлена. Спасибо!", "По рейтингу", "По дате", "Загрузка…", "Машины других игроков", "Строить", "Ваше имя",
+        "Машину не удалось сохранить.__Проверьте свободное место и попробуйте снова.",
     ];
 
     public static readonly string[] Chinese =
@@ -147,10 +163,12 @@ public static class MachineTexts
         "机器至少需要50个部件才能分享。", "你的发送者名字", "发送",
         "新内容",
         "三种尺寸的车轮、转向铰链、旋转台、__活塞和螺旋桨。部件可以按10°微调。",
-        "时间设置", "点击一个活动部件来设置它的时间", "添加", "停止", "发送者：", "部件",
+        "时间设置", "点击一个活动部件来设置它的时间", "添加", "停止", "发送者", "部件",
         "按住鼠标右键或用一根手指拖动来环视；__滚轮或双指缩放。“居中”让视角对准部件。",
         "时间", "数值", "机器", "按住按钮或方向键来驾驶", "上一页",
         "前进", "后退", "向左", "向右", "风扇加速", "风扇反转", "原地转向", "螺旋桨",
+        "存档名称不能是“.”或“..”，也不能包含“/”或“\\”。", "分享的机器名称不能包含“.”“$”“#”“[”“]”或“/”。__请换一个名称保存。", "无法连接到玩家的机器。__请检查网络后重试。", "你今天已经投过票了。__明天再来吧！", "你的机器已发送，谢谢！", "按评分", "按日期", "正在加载…", "其他玩家的机器", "建造", "你的名字",
+        "无法保存这台机器。__请检查剩余空间后重试。",
     ];
 
     /// <summary>The tables by the text component's choice: 0 English, 1 Russian, 2 Chinese.</summary>

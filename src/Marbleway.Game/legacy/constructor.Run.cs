@@ -20,7 +20,8 @@ public sealed partial class constructor
         if (state != "constructor") return;
 
         car_name = "temp";
-        RunSnapshot.Take(root_obj);
+        // The machine as it stands is the autosave the run comes back to.
+        if (!SaveCar(TempName)) Debug.LogWarning("the machine could not be kept for after the run");
 
         HangOnMovingParts();
         if (root_obj is not null)

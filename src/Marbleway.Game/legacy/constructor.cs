@@ -384,41 +384,6 @@ public sealed partial class constructor : Behaviour
 
     public void CloseWatsNew() => wats_new_window?.SetActive(false);
 
-    // ---- loading (the reading of machine files is added with the machine files) -----------
-
-    /// <summary>
-    /// Loads the machine saved under <paramref name="name"/>. The machine is cleared and the
-    /// builder made ready; reading the record itself comes with the machine files, so for now
-    /// every load starts from the bare root.
-    /// </summary>
-    public void Loading(string name)
-    {
-        constructor_gui?.SetActive(true);
-        load_gui?.SetActive(false);
-        RemoveConstruction();
-        if (name == "temp" && root_obj is not null)
-        {
-            // Until machines are written to files, "temp" is the machine kept from the last run,
-            // or the starter machine the scene gives.
-            if (RunSnapshot.Restore(root_obj, objs)) StartCoroutine(RebindAfterClearing());
-            else starter_machine?.Invoke(root_obj);
-        }
-        menu?.SetActive(false);
-        recenter_button?.SetActive(true);
-        state = "constructor";
-        Changeobj(0, null);
-        RateCheck();
-    }
-
-    /// <summary>The scene's starter machine, built on the root when there is nothing to restore.</summary>
-    public Action<GameObject>? starter_machine;
-
-    private IEnumerator RebindAfterClearing()
-    {
-        yield return null;
-        if (root_obj is not null) RunSnapshot.RebindButtons(root_obj);
-    }
-
     // ---- rate prompt -------------------------------------------------------------------------
 
     /// <summary>Run at the end of every machine load: the prompt shows once, on the 23rd load.</summary>

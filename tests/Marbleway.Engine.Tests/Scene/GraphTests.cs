@@ -11,6 +11,31 @@ public class GraphTests
         public void Ping(object? arg) => Got.Add(arg);
     }
 
+    /// <summary>Overloads by one name: a message takes the one its argument fits.</summary>
+    private sealed class Overloads : Behaviour
+    {
+        public List<string> Got { get; } = new();
+
+        public void Remove(int index) => Got.Add($"int {index}");
+
+        public void Remove(string name) => Got.Add($"string {name}");
+
+        public void Remove() => Got.Add("none");
+    }
+
+    [Fact]
+    public void A_message_reaches_the_overload_its_argument_fits()
+    {
+        using var scene = GameHost.Headless();
+        var go = new GameObject("o");
+        var o = go.AddComponent<Overloads>();
+        go.SendMessage("Remove", "car");
+        go.SendMessage("Remove", 2);
+        go.SendMessage("Remove");
+        go.SendMessage("Remove", "bus");
+        Assert.Equal(["string car", "int 2", "none", "string bus"], o.Got);
+    }
+
     private sealed class Marker : Behaviour
     {
         public int Value { get; set; }

@@ -13,23 +13,34 @@ internal static class MachineHost
 {
     /// <summary>
     /// A host with the machine builder loaded; by default the help offer was answered at an
-    /// earlier start and the starter machine is cleared off the root, so a test builds from the bare root.
+    /// earlier start, and the autosave of that start holds a bare root, so the starter machine
+    /// stays out of the way.
     /// </summary>
-    public static GameHost Start(bool answered = true, SystemLanguage language = SystemLanguage.English, int width = 1280, int height = 720, bool starter = false)
+    public static GameHost Start(bool answered = true, SystemLanguage language = SystemLanguage.English, int width = 1280, int height = 720,
+        bool starter = false, string? dataDir = null, Action? beforeFirstFrame = null, bool car = false)
     {
         BuilderHost.EnsureContent();
         Debug.EchoToConsole = false;
-        var host = GameHost.Headless(language: language, width: width, height: height);
+        var host = GameHost.Headless(dataDir, language: language, width: width, height: height);
         if (answered)
         {
             PlayerPrefs.SetInt("v13", 1);
             PlayerPrefs.SetInt("first_load", 1);
         }
-        host.LoadScene(MachineScene.Name);
-        host.Step();
-        if (!starter)
+        if (!starter && !File.Exists(constructor.RecordPath(constructor.TempName)))
         {
+            Directory.CreateDirectory(constructor.SavesFolder);
+            File.WriteAllBytes(constructor.RecordPath(constructor.TempName), Marbleway.Game.files.SaveStream.Write(new Marbleway.Game.files.machine()));
+        }
+        host.LoadScene(MachineScene.Name);
+        beforeFirstFrame?.Invoke();
+        host.Step();
+        if (car)
+        {
+            // The demonstration car of the run tests, with the custom buttons bound to it.
             Cons.RemoveConstruction();
+            host.Step();
+            Marbleway.Game.content.machine_parts.DemoCar.Build(Cons.root_obj!, Marbleway.Game.content.machine_parts.MachineParts.All);
             host.Step();
         }
         Settle(host);

@@ -75,7 +75,7 @@ public class NewPlayerTests
         // MARBLEWAY_MACHINE_SIZE=WxH, default 1280x720), with screenshots beside FILE.
         var record = Environment.GetEnvironmentVariable("MARBLEWAY_MACHINE_SCRIPT");
         var size = (Environment.GetEnvironmentVariable("MARBLEWAY_MACHINE_SIZE") ?? "1280x720").Split('x').Select(int.Parse).ToArray();
-        using var host = Start(answered: false, width: size[0], height: size[1]);
+        using var host = Start(answered: false, width: size[0], height: size[1], starter: true);
         if (record is not null) BeginScript(40);
         void Photo(string name)
         {

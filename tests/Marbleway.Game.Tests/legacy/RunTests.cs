@@ -29,7 +29,7 @@ public class RunTests(ITestOutputHelper output)
 
     private static GameHost Run(out Heard heard)
     {
-        var host = Start(starter: true);
+        var host = Start(car: true);
         heard = Root.AddComponent<Heard>();
         // The parts learn which way they face a second after they are made, as while a player builds.
         host.StepSeconds(1.1f);
@@ -43,7 +43,7 @@ public class RunTests(ITestOutputHelper output)
     [Fact]
     public void Starting_the_run_takes_away_the_anchors_swaps_the_panels_and_lets_the_machine_go()
     {
-        using var host = Start(starter: true);
+        using var host = Start(car: true);
         Assert.Contains(Root.GetComponentsInChildren<Transform>(), t => t.name == "joint");
         Cons.destr();
         Cons.StartGame();
@@ -96,7 +96,7 @@ public class RunTests(ITestOutputHelper output)
     [Fact]
     public void In_the_run_the_arrows_and_space_drive_and_while_building_they_do_not()
     {
-        using var host = Start(starter: true);
+        using var host = Start(car: true);
         var heard = Root.AddComponent<Heard>();
         host.Input.PressKey(KeyCode.UpArrow);
         host.StepInput();
@@ -236,7 +236,7 @@ public class RunTests(ITestOutputHelper output)
     [Fact]
     public void Leaving_the_run_finds_the_machine_as_it_stood_before_the_run()
     {
-        using var host = Start(starter: true);
+        using var host = Start(car: true);
         // Not the starter machine any more: the propeller is gone.
         Object.Destroy(Object.FindObjectsOfType<conf_joint_rull>().First(p => p.is_fun).gameObject);
         host.Step();

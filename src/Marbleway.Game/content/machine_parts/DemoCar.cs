@@ -6,12 +6,12 @@ using Object = Marbleway.Engine.Object;
 namespace Marbleway.Game.content.machine_parts;
 
 /// <summary>
-/// The machine a new player finds on the root: a car of two blocks and two axle beams on four
-/// big wheels, the front ones on steering hinges, a propeller on the back block and a piston on the front
-/// block, placed on anchors as a player would place them. The run panel's custom buttons are
-/// bound to its parts.
+/// A car of two blocks and two axle beams on four big wheels, the front ones on steering hinges,
+/// a propeller on the back block and a piston on the front block, placed on anchors as a player
+/// would place them; and the binding of the run panel's custom buttons to whatever machine
+/// stands on the root ("Spin": the left wheels one way, the right ones the other; "Propeller").
 /// </summary>
-public static class StarterMachine
+public static class DemoCar
 {
     public static void Build(GameObject root, IReadOnlyList<Prefab> templates)
     {
@@ -42,6 +42,27 @@ public static class StarterMachine
         // "Spin": the left wheels one way, the right ones the other, so the car turns on the spot.
         Bind("custom1", wheels.Select(w => w.Wheel).ToList(), wheels.Select(w => w.Left ? 1 : -1).ToList());
         Bind("custom2", [propeller], [1]);
+    }
+
+    /// <summary>
+    /// Binds the custom buttons to the machine on the root as it was loaded: every wheel by its
+    /// side, every propeller. A button with nothing to drive stays unbound.
+    /// </summary>
+    public static void BindButtons(GameObject root)
+    {
+        var r = root.transform;
+        var wheels = new List<(GameObject Wheel, bool Left)>();
+        var propellers = new List<GameObject>();
+        foreach (var part in root.GetComponentsInChildren<Transform>(true))
+        {
+            if (part.Find("owheel") is null) continue;
+            var name = part.gameObject.name;
+            if (name.StartsWith("wheel_", StringComparison.Ordinal))
+                wheels.Add((part.gameObject, Vector3.Transform(part.position - r.position, Quaternion.Inverse(r.rotation)).X < 0f));
+            else if (name == "propeller") propellers.Add(part.gameObject);
+        }
+        if (wheels.Count > 0) Bind("custom1", wheels.Select(w => w.Wheel).ToList(), wheels.Select(w => w.Left ? 1 : -1).ToList());
+        if (propellers.Count > 0) Bind("custom2", propellers, propellers.Select(_ => 1).ToList());
     }
 
     private static void Bind(string button, List<GameObject> parts, List<int> senses)
