@@ -69,6 +69,12 @@ public static class BuilderScene
             {
                 o.cam_move_speed = 4f;
                 o.speed_rotation = 6f;
+                // Never from under the track or inside a block; far enough back for a track the
+                // size of the whole catalogue (about 30 units across) to fit the screen.
+                o.min_pitch = 4f;
+                o.min_distance = 2.5f;
+                o.max_distance = 48f;
+                o.ground_y = 0f;
             })
             .Children(SceneNode.Obj("Camera").Tag("MainCamera").At(0f, 0f, -7.5f)
                 .With<Camera>(c =>

@@ -46,6 +46,7 @@ public static partial class BuilderScreens
                 c.start_game_sound = BuilderSounds.RunStarted;
             })
             .With<escape_closer>()
+            .With<return_confirmer>()
             .Children(
                 UiKit.Fill("ball_names_ui").With<RectTransform>(r => r.pivot = Centre),
                 FinishInfo(),
@@ -79,15 +80,33 @@ public static partial class BuilderScreens
         ["load/load", "load/load/close"],
     ];
 
-    /// <summary>Fills the Esc list once the controller's tree is complete.</summary>
+    // Topmost first: the first open window in this list is the one Return confirms. Windows
+    // that destroy work (clear all) wait for a click.
+    private static readonly string[][] ReturnOrder =
+    [
+        ["wats_new", "wats_new/window/close"],
+        ["constructor/ball_name", "constructor/ball_name/window/ok"],
+        ["save/save_allready_have", "save/save_allready_have/window/ok"],
+        ["save/save_input", "save/save_input/window/ok"],
+        ["load/no_saves", "load/no_saves/window/ok"],
+    ];
+
+    /// <summary>Fills the Esc and Return lists once the controller's tree is complete.</summary>
     public static void WireEscape(GameObject go)
     {
         var esc = go.GetComponent<escape_closer>()!;
-        foreach (var pair in EscapeOrder)
+        foreach (var (window, button) in Pairs(go, EscapeOrder)) esc.Add(window, button);
+        var ret = go.GetComponent<return_confirmer>()!;
+        foreach (var (window, button) in Pairs(go, ReturnOrder)) ret.Add(window, button);
+    }
+
+    private static IEnumerable<(GameObject, Button)> Pairs(GameObject go, string[][] paths)
+    {
+        foreach (var pair in paths)
         {
             var window = go.transform.Find(pair[0])?.gameObject;
-            var close = go.transform.Find(pair[1])?.gameObject.GetComponent<Button>();
-            if (window is not null && close is not null) esc.Add(window, close);
+            var button = go.transform.Find(pair[1])?.gameObject.GetComponent<Button>();
+            if (window is not null && button is not null) yield return (window, button);
         }
     }
 

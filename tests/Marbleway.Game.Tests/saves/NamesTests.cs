@@ -70,7 +70,7 @@ public class NamesTests
     }
 
     [Fact]
-    public void Recentring_picks_surface_points_ignores_empty_space_and_resets_to_the_root()
+    public void Recentring_picks_block_points_ignores_empty_space_and_bare_ground()
     {
         using var b = new BuilderSaves();
         var rig = Object.FindObjectOfType<orbit_cam>()!;
@@ -91,10 +91,25 @@ public class NamesTests
         rig.angle_vector = view;
         BuilderHost.Settle(b.Host);
 
-        // The tower and the ground, both clear of the screen's bar at the bottom.
-        foreach (var at in new[] { BuilderHost.ScreenPoint(block.transform.position + new Vector3(0f, 2f, -0.4f)), new Vector2(300f, 420f) })
+        // Bare ground is no centre: the track would leave the screen.
+        var ground = new Vector2(300f, 420f);
+        Assert.True(b.Cons.PickRay(ground.X, ground.Y, out var groundHit));
+        Assert.Null(groundHit.collider.GetComponentInParent<obj_info>());
+        BuilderHost.Click(b.Host, ground);
+        Assert.Equal(goal, rig.cam_pos);
+
+        // Two points of the tower above the screen's bar: each becomes the pivot.
+        var onTower = new List<Vector2>();
+        for (var y = 620f; y > 250f && onTower.Count < 2; y -= 40f)
+        for (var x = 480f; x < 800f && onTower.Count < 2; x += 16f)
+            if (b.Cons.PickRay(x, y, out var probe) && probe.collider.GetComponentInParent<obj_info>() is not null &&
+                (onTower.Count == 0 || Vector2.Distance(onTower[0], new Vector2(x, y)) > 60f))
+                onTower.Add(new Vector2(x, y));
+        Assert.Equal(2, onTower.Count);
+        foreach (var at in onTower)
         {
             Assert.True(b.Cons.PickRay(at.X, at.Y, out var hit));
+            Assert.NotNull(hit.collider.GetComponentInParent<obj_info>());
             BuilderHost.Click(b.Host, at);
             // The camera may still drift by a hair while settling, so the hit is compared within a millimetre.
             Assert.True(Vector3.Distance(hit.point, rig.cam_pos) < 1e-3f, $"pivot {rig.cam_pos}, hit {hit.point}");
@@ -103,7 +118,7 @@ public class NamesTests
         }
 
         b.Cons.ResetCamera();
-        Assert.Equal(b.Cons.root_obj!.transform.position, rig.cam_pos);
+        Assert.Equal(constructor_new.TrackSphere(b.Cons.root_obj!).centre, rig.cam_pos);
         Assert.Equal(ConstructorState.recenter, b.Cons.state);
         b.Cons.CloseRecenter();
         Assert.Equal(ConstructorState.building, b.Cons.state);
