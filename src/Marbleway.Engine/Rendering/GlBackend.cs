@@ -16,6 +16,12 @@ internal sealed unsafe class GlBackend : IDisposable
 
     private readonly Shader _lit;
     private readonly Shader _depth;
+    private readonly Shader _sky;
+    private readonly Mesh _skyQuad;
+    private readonly int _skyCorners;
+    private readonly int _skyZenith;
+    private readonly int _skyHorizon;
+    private readonly int _skyBelow;
     private readonly uint _white;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
@@ -46,10 +52,22 @@ internal sealed unsafe class GlBackend : IDisposable
                  {
                      "uMvp", "uModel", "uNormal", "uUvTransform", "texture0", "uShadowMap", "uColor", "uEmission", "uGloss",
                      "uLit", "uDoubleSided", "uLightDir", "uLightColor", "uAmbient", "uCameraPos", "uLightVP", "uShadowMode",
-                     "uShadowTexel", "uShadowMapSize", "uShadowStrength", "uShadowBias",
+                     "uShadowTexel", "uShadowMapSize", "uShadowStrength", "uShadowBias", "uFogColor", "uFog",
                  })
             _litLocs[name] = Raylib.GetShaderLocation(_lit, name);
         _depthMvp = Raylib.GetShaderLocation(_depth, "uMvp");
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _skyCorners = Raylib.GetShaderLocation(_sky, "uCorners");
+        _skyZenith = Raylib.GetShaderLocation(_sky, "uZenith");
+        _skyHorizon = Raylib.GetShaderLocation(_sky, "uHorizon");
+        _skyBelow = Raylib.GetShaderLocation(_sky, "uBelow");
+        var quad = new MeshBuilder();
+        var c00 = quad.AddVertex(new Vector3(-1f, -1f, 0f), Vector3.UnitZ, new Vector2(0f, 0f));
+        var c10 = quad.AddVertex(new Vector3(1f, -1f, 0f), Vector3.UnitZ, new Vector2(1f, 0f));
+        var c01 = quad.AddVertex(new Vector3(-1f, 1f, 0f), Vector3.UnitZ, new Vector2(0f, 1f));
+        var c11 = quad.AddVertex(new Vector3(1f, 1f, 0f), Vector3.UnitZ, new Vector2(1f, 1f));
+        quad.AddTriangle(c00, c01, c10).AddTriangle(c10, c01, c11);
+        _skyQuad = quad.ToMesh("sky");
         SetInt("texture0", 0);
         SetInt("uShadowMap", 1);
         SetFloat("uShadowMapSize", ShadowMapSize);
@@ -242,8 +260,12 @@ internal sealed unsafe class GlBackend : IDisposable
             Rlgl.Viewport(0, 0, width, height);
         }
         Clear(camera);
+        var sky = camera.clearFlags == CameraClearFlags.SolidColor ? camera.sky : null;
+        if (sky is not null && _sky.Id != 0 && _sky.Id != Rlgl.GetShaderIdDefault()) DrawSky(camera, sky);
 
         Rlgl.EnableShader(_lit.Id);
+        SetVec3("uFogColor", sky is null ? Vector3.Zero : new Vector3(sky.horizon.r, sky.horizon.g, sky.horizon.b));
+        Raylib.SetShaderValue(_lit, _litLocs["uFog"], sky is null ? Vector2.Zero : new Vector2(sky.fogStart, sky.fogEnd), ShaderUniformDataType.Vec2);
         var dir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(light.direction);
         var lightColor = light is null ? Color.black : light.color * light.intensity;
         SetVec3("uLightDir", dir);
@@ -286,6 +308,28 @@ internal sealed unsafe class GlBackend : IDisposable
             Rlgl.EnableDepthMask();
         }
         RestoreState(screenWidth, screenHeight);
+    }
+
+    /// <summary>The sky behind everything: a gradient by each pixel's view direction, without depth.</summary>
+    private void DrawSky(Camera camera, Sky sky)
+    {
+        var eye = camera.transform.position;
+        var corners = new Vector3[4];
+        var i = 0;
+        foreach (var (vx, vy) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
+            corners[i++] = camera.ViewportToWorldPoint(new Vector3(vx, vy, 1f)) - eye;
+        Rlgl.EnableShader(_sky.Id);
+        Raylib.SetShaderValueV(_sky, _skyCorners, corners, ShaderUniformDataType.Vec3, 4);
+        Raylib.SetShaderValue(_sky, _skyZenith, new Vector3(sky.zenith.r, sky.zenith.g, sky.zenith.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyHorizon, new Vector3(sky.horizon.r, sky.horizon.g, sky.horizon.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyBelow, new Vector3(sky.below.r, sky.below.g, sky.below.b), ShaderUniformDataType.Vec3);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var gpu = Mesh(_skyQuad);
+        DrawRange(gpu, gpu.Ranges[0].start, gpu.Ranges[0].count);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>True when the box lies wholly beyond one side of the view (all corners outside one clip plane).</summary>
@@ -616,6 +660,7 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
         Raylib.CloseWindow();
     }
 }

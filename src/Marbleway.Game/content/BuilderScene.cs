@@ -55,16 +55,26 @@ public static class BuilderScene
             .Build();
         SceneNode.Obj("screenshots").With<screehoter>().Build();
 
-        Solid("ground", MeshBuilder.Box(new Vector3(60f, 0.2f, 60f)), Palette.Ground).At(0f, -0.1f, 0f)
-            .With<BoxCollider>(b => b.size = new Vector3(60f, 0.2f, 60f))
+        // The drawn ground reaches into the haze; the solid one is wide enough for any track.
+        Solid("ground", MeshBuilder.Plane(Palette.GroundReach), Palette.Ground)
+            .With<MeshRenderer>(r =>
+            {
+                r.castShadows = false;
+                // Grass: no shine, so the sun leaves no hot spot in the middle of the field.
+                r.sharedMaterial!.glossiness = 0f;
+            })
+            .Children(SceneNode.Obj("solid").At(0f, -1f, 0f).With<BoxCollider>(b => b.size = new Vector3(120f, 2f, 120f)))
             .Build();
 
         var construction = SceneNode.Obj("construction").With<root>().Build();
         RootBlock.Build(construction.transform);
         // Behind the tower, where a track that turns back reaches the ground.
         FinishGate.Build(null, new Vector3(0f, 0f, -3.5f), 180f);
+        // Past the gate, so finished balls come to rest instead of rolling away.
+        FinishBasin.Build(new Vector3(0f, 0f, -3.5f), 180f);
 
-        SceneNode.Obj("camera_rig").At(0f, RootBlock.Height, 0.8f).Turned(36f, 40f, 0f)
+        // Low enough to show the horizon over the tower's top.
+        SceneNode.Obj("camera_rig").At(0f, RootBlock.Height * 0.85f, 0.7f).Turned(25f, 40f, 0f)
             .With<orbit_cam>(o =>
             {
                 o.cam_move_speed = 4f;
@@ -80,6 +90,7 @@ public static class BuilderScene
                 .With<Camera>(c =>
                 {
                     c.backgroundColor = Palette.Backdrop;
+                    c.sky = Palette.OutdoorSky();
                     c.fieldOfView = 50f;
                     c.nearClipPlane = 0.05f;
                     c.farClipPlane = 400f;

@@ -23,6 +23,7 @@ public static partial class BuilderScreens
 
     public const float ListWidth = 312f;
     public const float Margin = 16f;
+    public const float RunWidth = 140f;
 
     /// <summary>The controller's object: a canvas carrying the controller, its audio source and the Esc handler.</summary>
     public static SceneNode Controller()
@@ -48,7 +49,7 @@ public static partial class BuilderScreens
             .With<escape_closer>()
             .With<return_confirmer>()
             .Children(
-                UiKit.Fill("ball_names_ui").With<RectTransform>(r => r.pivot = Centre),
+                UiKit.Fill("ball_names_ui").With<RectTransform>(r => r.pivot = Centre).With<ball_label_stack>(),
                 FinishInfo(),
                 SceneNode.Obj("constructor").With<RectTransform>(r => r.Stretch()).Children(
                     Building(C),
@@ -133,10 +134,25 @@ public static partial class BuilderScreens
             CategoryPanel(c),
             ToolBar(c),
             UiKit.ToolButton("run", G.Run, TextId.tool_run, "Run", BottomRight, new Vector2(-Margin, Margin), () => c().StartGame(), Palette.Go,
-                new Vector2(140, 78)),
+                new Vector2(RunWidth, 78)),
+            // Between the list panel and the Run button, whatever the window's shape, so the two never meet.
             UiKit.Panel("hint", Bottom, new Vector2(560, 48), new Vector2(ListWidth / 2f, Margin), Palette.Panel.WithAlpha(0.75f))
                 .With<Image>(i => i.raycastTarget = false)
-                .Children(UiKit.Text("Text", TextId.build_hint, "Click or tap a glowing point of the track to attach the block", 17)));
+                .With<RectTransform>(r =>
+                {
+                    r.anchorMin = new Vector2(0f, 0f);
+                    r.anchorMax = new Vector2(1f, 0f);
+                    r.pivot = new Vector2(0.5f, 0f);
+                    r.offsetMin = new Vector2(ListWidth + 2 * Margin, Margin);
+                    r.offsetMax = new Vector2(-(RunWidth + 2 * Margin), Margin + 48f);
+                })
+                .Children(UiKit.Text("Text", TextId.build_hint, "Click or tap a glowing point of the track to attach the block", 17)
+                    .With<Text>(t =>
+                    {
+                        t.resizeTextForBestFit = true;
+                        t.resizeTextMinSize = 12;
+                        t.resizeTextMaxSize = 17;
+                    })));
 
     private static SceneNode ToolBar(Func<constructor_new> c)
     {

@@ -54,10 +54,10 @@ public class NamesTests
         {
             var at = b.Cons.cam!.WorldToScreenPoint(ball.transform.position + follower.offset);
             var rect = label.GetComponent<RectTransform>()!.screenRect;
-            // The label's pivot is the labelled point.
+            // The label's pivot, the foot of its text, stands just above the ball at any distance.
             var pivot = label.GetComponent<RectTransform>()!.pivot;
             var p = new Vector2(rect.x + rect.width * pivot.X, rect.y + rect.height * pivot.Y);
-            Assert.True(Vector2.Distance(p, new Vector2(at.X, at.Y)) < 1f, $"label at {p}, ball at {at}");
+            Assert.True(MathF.Abs(p.X - at.X) < 1f && p.Y - at.Y > follower.gap_pixels && p.Y - at.Y < 40f, $"label at {p}, ball at {at}");
         }
 
         AssertOnBall();
@@ -98,16 +98,19 @@ public class NamesTests
         BuilderHost.Click(b.Host, ground);
         Assert.Equal(goal, rig.cam_pos);
 
-        // Two points of the tower above the screen's bar: each becomes the pivot.
-        var onTower = new List<Vector2>();
-        for (var y = 620f; y > 250f && onTower.Count < 2; y -= 40f)
-        for (var x = 480f; x < 800f && onTower.Count < 2; x += 16f)
-            if (b.Cons.PickRay(x, y, out var probe) && probe.collider.GetComponentInParent<obj_info>() is not null &&
-                (onTower.Count == 0 || Vector2.Distance(onTower[0], new Vector2(x, y)) > 60f))
-                onTower.Add(new Vector2(x, y));
-        Assert.Equal(2, onTower.Count);
-        foreach (var at in onTower)
+        // Two points of the tower above the screen's bar, each found in the view the last pick left: each becomes the pivot.
+        Vector2 TowerPoint(Vector3 awayFrom)
         {
+            for (var y = 620f; y > 250f; y -= 20f)
+            for (var x = 400f; x < 880f; x += 16f)
+                if (b.Cons.PickRay(x, y, out var probe) && probe.collider.GetComponentInParent<obj_info>() is not null &&
+                    Vector3.Distance(probe.point, awayFrom) > 0.3f)
+                    return new Vector2(x, y);
+            throw new InvalidOperationException("no point of the tower in view");
+        }
+        for (var pick = 0; pick < 2; pick++)
+        {
+            var at = TowerPoint(rig.cam_pos);
             Assert.True(b.Cons.PickRay(at.X, at.Y, out var hit));
             Assert.NotNull(hit.collider.GetComponentInParent<obj_info>());
             BuilderHost.Click(b.Host, at);
