@@ -73,8 +73,7 @@ public static class BuilderScene
         // Past the gate, so finished balls come to rest instead of rolling away.
         FinishBasin.Build(new Vector3(0f, 0f, -3.5f), 180f);
 
-        // Low enough to show the horizon over the tower's top.
-        SceneNode.Obj("camera_rig").At(0f, RootBlock.Height * 0.85f, 0.7f).Turned(25f, 40f, 0f)
+        SceneNode.Obj("camera_rig").At(0f, RootBlock.Height, 0.8f).Turned(36f, 40f, 0f)
             .With<orbit_cam>(o =>
             {
                 o.cam_move_speed = 4f;

@@ -329,7 +329,10 @@ public class PlayerPolishTests
         var first = b.PlaceInView(b.Ball, "Alpha").GetComponentInChildren<ball_name>()!;
         var second = b.PlaceInView(b.Ball, "Bravo").GetComponentInChildren<ball_name>()!;
         second.transform.position = first.transform.position + new Vector3(0.05f, 0f, 0f);
-        b.Host.Step(2);
+        // Close to the pair first: big enough to see without help.
+        Rig.SetNewCamPos(first.transform.position);
+        Rig.cam_local_pos.Z = -4f;
+        BuilderHost.Settle(b.Host);
         var a = first.name_ui!.GetComponent<RectTransform>()!.screenRect;
         var c = second.name_ui!.GetComponent<RectTransform>()!.screenRect;
         var fa = first.name_ui.GetComponent<ui_folower>()!;

@@ -49,7 +49,7 @@ public static class CatalogueScene
             .With<MeshFilter>(f => f.sharedMesh = MeshBuilder.Plane(Palette.GroundReach))
             .With<MeshRenderer>(r =>
             {
-                r.sharedMaterial = new Material(Palette.Ground);
+                r.sharedMaterial = new Material(Palette.Ground) { glossiness = 0f };
                 r.castShadows = false;
             })
             .Children(SceneNode.Obj("solid").At(0f, -0.1f, 0f).With<BoxCollider>(b => b.size = groundSize))
