@@ -80,6 +80,32 @@ public sealed class AppOptions
         return o;
     }
 
+    /// <summary>
+    /// Checks what can be checked before a window opens: the scene exists (the game's scenes
+    /// must be registered) and the data folder is, or can be made, a folder.
+    /// </summary>
+    public void Validate()
+    {
+        if (Scene is { } scene)
+        {
+            var names = SceneManager.sceneNames;
+            var known = int.TryParse(scene, out var index) ? index >= 0 && index < names.Count : names.Contains(scene);
+            if (!known) throw new ArgumentException($"--scene: no scene '{scene}' (scenes: {string.Join(", ", names)}, or their index 0–{names.Count - 1})");
+        }
+        if (DataDir is { } dir)
+        {
+            if (File.Exists(dir)) throw new ArgumentException($"--data-dir: '{dir}' is a file, not a folder");
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw new ArgumentException($"--data-dir: '{dir}' cannot be made a folder: {e.Message}");
+            }
+        }
+    }
+
     public static SystemLanguage ParseLanguage(string value) => value.ToLowerInvariant() switch
     {
         "en" or "english" => SystemLanguage.English,

@@ -35,13 +35,17 @@ public static class GameWindow
         }
 
         var frame = 0;
+        var times = new List<double>();
+        var clock = new System.Diagnostics.Stopwatch();
         while (!context.Render.WindowShouldClose && !context.QuitRequested)
         {
             string? shot = null;
             var quit = false;
             if (script is not null && scripted is not null) shot = script.BeforeFrame(scripted, context.Render.Height, out quit);
             if (quit) break;
+            clock.Restart();
             RunFrame(context, scripted is not null ? GameHost.FrameTime : context.Render.FrameTime);
+            times.Add(clock.Elapsed.TotalMilliseconds);
             frame++;
             if (shot is not null) Capture(shot);
             if (options.Frames > 0 && frame >= options.Frames)
@@ -51,6 +55,7 @@ public static class GameWindow
             }
         }
         if (options.Frames == 0 && options.Screenshot is not null) Capture(options.Screenshot);
+        if (options.Frames > 0) ReportFrameTimes(times);
         return 0;
     }
 
@@ -65,6 +70,14 @@ public static class GameWindow
         {
             Debug.LogException(e);
         }
+    }
+
+    /// <summary>A fixed-length run says how long its frames took, start-up frames left out, for side-by-side comparisons.</summary>
+    private static void ReportFrameTimes(List<double> times)
+    {
+        var steady = times.Skip(Math.Min(30, times.Count / 4)).Order().ToArray();
+        if (steady.Length == 0) return;
+        Debug.Log($"frame time: median {steady[steady.Length / 2]:0.00} ms, mean {steady.Average():0.00} ms over {steady.Length} frames");
     }
 
     private static void Capture(string path)

@@ -22,6 +22,8 @@ public static class Program
         try
         {
             options = AppOptions.Parse(args);
+            GameContent.Register();
+            options.Validate();
             if (options.Script is not null) script = SessionScript.Parse(File.ReadAllText(options.Script));
         }
         catch (Exception e) when (e is ArgumentException or FormatException or IOException)
@@ -30,6 +32,15 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
-        return GameWindow.Run(options, script);
+        try
+        {
+            return GameWindow.Run(options, script);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            // One line, not a trace: nothing is wrong with the game, the machine has no screen for it.
+            Console.Error.WriteLine($"marbleway: {e.Message}");
+            return 1;
+        }
     }
 }

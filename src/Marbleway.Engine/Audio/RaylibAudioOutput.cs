@@ -28,7 +28,11 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     {
         try
         {
+            AlsaErrorSilencer.Apply();
+            // Raylib's own warning about the missing device would only repeat the line logged below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
                 Debug.LogWarning("no audio device; the game runs without sound");

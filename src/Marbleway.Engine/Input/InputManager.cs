@@ -17,6 +17,9 @@ public sealed class InputManager
     private readonly bool[] _prevButtons = new bool[InputSnapshot.MouseButtonCount];
     private bool[] _keys = new bool[KeySlots];
     private bool[] _prevKeys = new bool[KeySlots];
+    // Taps not yet shown: a press and release between two polls is held for one frame instead.
+    private readonly bool[] _keyTapPending = new bool[KeySlots];
+    private readonly bool[] _mouseTapPending = new bool[InputSnapshot.MouseButtonCount];
     private readonly List<Touch> _touches = new();
     private readonly List<Touch> _nextTouches = new();
     private Vector2 _lastRawMouse;
@@ -83,6 +86,9 @@ public sealed class InputManager
         Array.Clear(_keys);
         foreach (var k in _raw.Keys)
             if ((uint)k < KeySlots) _keys[(int)k] = true;
+        foreach (var k in _raw.KeyTaps)
+            if ((uint)k < KeySlots) _keyTapPending[(int)k] = true;
+        ShowTaps(_keyTapPending, _keys, _prevKeys);
 
         PollTouches();
         PollMouse();
@@ -148,6 +154,8 @@ public sealed class InputManager
     {
         Array.Copy(_buttons, _prevButtons, _buttons.Length);
         Array.Copy(_raw.MouseButtons, _buttons, _buttons.Length);
+        for (var b = 0; b < _buttons.Length; b++) _mouseTapPending[b] |= _raw.MouseTaps[b];
+        ShowTaps(_mouseTapPending, _buttons, _prevButtons);
         var previous = MousePosition;
         var position = _raw.MousePosition;
         // The mouse stays where the simulated finger left it until the real mouse moves.
@@ -162,6 +170,25 @@ public sealed class InputManager
         }
         MousePosition = position;
         MouseDelta = _hasPolled ? position - previous : Vector2.Zero;
+    }
+
+    /// <summary>
+    /// A pending tap shows as held in this frame, so its down edge now and its up edge next
+    /// frame are seen as a slow press would be. A tap right after a held frame waits one frame,
+    /// so the earlier press ends first.
+    /// </summary>
+    private static void ShowTaps(bool[] pending, bool[] now, bool[] before)
+    {
+        for (var i = 0; i < pending.Length; i++)
+        {
+            if (!pending[i]) continue;
+            if (now[i]) pending[i] = false;
+            else if (!before[i])
+            {
+                now[i] = true;
+                pending[i] = false;
+            }
+        }
     }
 
     private static bool Slot(bool[] keys, KeyCode key) => (uint)key < KeySlots && keys[(int)key];

@@ -23,10 +23,16 @@ public sealed class InputSnapshot
     /// <summary>Held buttons: 0 left, 1 right, 2 middle, then side buttons.</summary>
     public bool[] MouseButtons { get; } = new bool[MouseButtonCount];
 
+    /// <summary>Buttons that went down and came up again since the last poll, too quick to be seen held.</summary>
+    public bool[] MouseTaps { get; } = new bool[MouseButtonCount];
+
     /// <summary>Wheel notches since the last poll; y positive away from the user.</summary>
     public Vector2 Scroll { get; set; }
 
     public HashSet<KeyCode> Keys { get; } = new();
+
+    /// <summary>Keys that went down and came up again since the last poll.</summary>
+    public HashSet<KeyCode> KeyTaps { get; } = new();
 
     /// <summary>Fingers down now, in the order they touched.</summary>
     public List<TouchPoint> Touches { get; } = new();
@@ -42,6 +48,8 @@ public sealed class InputSnapshot
     internal void BeginFrame()
     {
         Scroll = Vector2.Zero;
+        Array.Clear(MouseTaps);
+        KeyTaps.Clear();
         Text.Clear();
         CanceledTouches.Clear();
     }

@@ -13,6 +13,7 @@ namespace Marbleway.Engine;
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyCode Code, RKey Key)[] Map = BuildMap();
+    private static readonly Dictionary<RKey, KeyCode> Codes = Map.ToDictionary(static m => m.Key, static m => m.Code);
 
     public void Poll(InputSnapshot state)
     {
@@ -32,8 +33,20 @@ public sealed class RaylibInputSource : IInputSource
         foreach (var (code, key) in Map)
             if (Raylib.IsKeyDown(key)) state.Keys.Add(code);
 
-        if (Raylib.IsKeyPressed(RKey.Backspace) || Raylib.IsKeyPressedRepeat(RKey.Backspace)) state.Text.Append('\b');
-        if (Raylib.IsKeyPressed(RKey.Enter) || Raylib.IsKeyPressed(RKey.KpEnter)) state.Text.Append('\n');
+        // Raylib queues every press, also one released before this poll, which its held state misses.
+        // A mouse button has no such queue: a press and release inside one poll stay unseen.
+        var backspace = Raylib.IsKeyPressedRepeat(RKey.Backspace);
+        var enter = false;
+        for (var guard = 0; guard < 64; guard++)
+        {
+            var pressed = (RKey)Raylib.GetKeyPressed();
+            if (pressed == RKey.Null) break;
+            backspace |= pressed == RKey.Backspace;
+            enter |= pressed is RKey.Enter or RKey.KpEnter;
+            if (Codes.TryGetValue(pressed, out var code) && !state.Keys.Contains(code)) state.KeyTaps.Add(code);
+        }
+        if (backspace) state.Text.Append('\b');
+        if (enter) state.Text.Append('\n');
         AppendTyped(state.Text);
         state.Touches.Clear();
         state.TouchSupported = false;

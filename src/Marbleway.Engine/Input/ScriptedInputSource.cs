@@ -30,6 +30,8 @@ public sealed class ScriptedInputSource : IInputSource
         CancelTouch,
         KeyDown,
         KeyUp,
+        Tap,
+        KeyTap,
         Type,
         EndFrame,
         Idle,
@@ -59,6 +61,12 @@ public sealed class ScriptedInputSource : IInputSource
         PressMouse(button);
         ReleaseMouse(button);
     }
+
+    /// <summary>A press and release of a button so quick that both fall between two frames.</summary>
+    public void TapMouse(int button = 0) => Enqueue(new Command(Kind.Tap, CheckButton(button)));
+
+    /// <summary>A press and release of a key between two frames.</summary>
+    public void TapKey(KeyCode key) => Enqueue(new Command(Kind.KeyTap, (int)key));
 
     /// <summary>Wheel notches; positive scrolls away from the user (up).</summary>
     public void Scroll(float dy) => Enqueue(new Command(Kind.Scroll, Point: new Vector2(0, dy)));
@@ -124,7 +132,8 @@ public sealed class ScriptedInputSource : IInputSource
     private static (Kind, int) Slot(Command c) => c.Kind switch
     {
         Kind.Move => (Kind.Move, 0),
-        Kind.Press or Kind.Release => (Kind.Press, c.Id),
+        Kind.Press or Kind.Release or Kind.Tap => (Kind.Press, c.Id),
+        Kind.KeyTap => (Kind.KeyDown, c.Id),
         Kind.BeginTouch or Kind.MoveTouch or Kind.EndTouch or Kind.CancelTouch => (Kind.BeginTouch, c.Id),
         Kind.KeyDown or Kind.KeyUp => (Kind.KeyDown, c.Id),
         _ => (c.Kind, 0),
@@ -171,6 +180,12 @@ public sealed class ScriptedInputSource : IInputSource
                 break;
             case Kind.KeyUp:
                 _keys.Remove((KeyCode)c.Id);
+                break;
+            case Kind.Tap:
+                state.MouseTaps[c.Id] = true;
+                break;
+            case Kind.KeyTap:
+                state.KeyTaps.Add((KeyCode)c.Id);
                 break;
             case Kind.Type:
                 state.Text.Append(c.Text);

@@ -27,6 +27,9 @@ public sealed class Camera : Behaviour
 
     public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
+    /// <summary>A sky gradient and haze drawn over the cleared background; none by default.</summary>
+    public Sky? sky { get; set; }
+
     /// <summary>Cameras draw in increasing depth order; later ones draw over earlier ones.</summary>
     public float depth { get; set; }
 

@@ -18,6 +18,16 @@ internal sealed unsafe class GlBackend : IDisposable
 
     private readonly Shader _lit;
     private readonly Shader _depth;
+    private readonly Shader _sky;
+    private readonly Mesh _skyQuad;
+    private readonly int _skyCorners;
+    private readonly int _skyZenith;
+    private readonly int _skyHorizon;
+    private readonly int _skyBelow;
+    private readonly int _skyFrom;
+    private Vector2 _fog;
+    private Vector2 _fogSet;
+    private Vector3 _eye;
     private readonly uint _white;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
@@ -31,6 +41,7 @@ internal sealed unsafe class GlBackend : IDisposable
 
     public GlBackend(EngineOptions options)
     {
+        if (DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } why) throw new DisplayUnavailableException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.WindowTitle);
@@ -47,10 +58,23 @@ internal sealed unsafe class GlBackend : IDisposable
                  {
                      "uMvp", "uModel", "uNormal", "uUvTransform", "texture0", "uShadowMap", "uColor", "uEmission", "uGloss",
                      "uLit", "uDoubleSided", "uLightDir", "uLightColor", "uAmbient", "uCameraPos", "uLightVP", "uShadowMode",
-                     "uShadowTexel", "uShadowMapSize", "uShadowStrength", "uShadowBias",
+                     "uShadowTexel", "uShadowMapSize", "uShadowStrength", "uShadowBias", "uFogColor", "uFog",
                  })
             _litLocs[name] = Raylib.GetShaderLocation(_lit, name);
         _depthMvp = Raylib.GetShaderLocation(_depth, "uMvp");
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _skyCorners = Raylib.GetShaderLocation(_sky, "uCorners");
+        _skyZenith = Raylib.GetShaderLocation(_sky, "uZenith");
+        _skyHorizon = Raylib.GetShaderLocation(_sky, "uHorizon");
+        _skyBelow = Raylib.GetShaderLocation(_sky, "uBelow");
+        _skyFrom = Raylib.GetShaderLocation(_sky, "uFrom");
+        var quad = new MeshBuilder();
+        var c00 = quad.AddVertex(new Vector3(-1f, -1f, 0f), Vector3.UnitZ, new Vector2(0f, 0f));
+        var c10 = quad.AddVertex(new Vector3(1f, -1f, 0f), Vector3.UnitZ, new Vector2(1f, 0f));
+        var c01 = quad.AddVertex(new Vector3(-1f, 1f, 0f), Vector3.UnitZ, new Vector2(0f, 1f));
+        var c11 = quad.AddVertex(new Vector3(1f, 1f, 0f), Vector3.UnitZ, new Vector2(1f, 1f));
+        quad.AddTriangle(c00, c01, c10).AddTriangle(c10, c01, c11);
+        _skyQuad = quad.ToMesh("sky");
         SetInt("texture0", 0);
         SetInt("uShadowMap", 1);
         SetFloat("uShadowMapSize", ShadowMapSize);
@@ -244,8 +268,13 @@ internal sealed unsafe class GlBackend : IDisposable
             Rlgl.Viewport(0, 0, width, height);
         }
         Clear(camera);
+        var sky = camera.clearFlags == CameraClearFlags.SolidColor ? camera.sky : null;
 
         Rlgl.EnableShader(_lit.Id);
+        SetVec3("uFogColor", sky is null ? Vector3.Zero : new Vector3(sky.horizon.r, sky.horizon.g, sky.horizon.b));
+        _fog = sky is null ? Vector2.Zero : new Vector2(sky.fogStart, sky.fogEnd);
+        _fogSet = new Vector2(-1f);
+        _eye = camera.transform.position;
         var dir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(light.direction);
         var lightColor = light is null ? Color.black : light.color * light.intensity;
         SetVec3("uLightDir", dir);
@@ -279,6 +308,11 @@ internal sealed unsafe class GlBackend : IDisposable
                 else DrawLit(r, mesh, s, m, viewProj, shadowMode);
             }
         }
+        if (sky is not null && _sky.Id != 0 && _sky.Id != Rlgl.GetShaderIdDefault())
+        {
+            DrawSky(camera, sky);
+            Rlgl.EnableShader(_lit.Id);
+        }
         if (blended.Count > 0)
         {
             blended.Sort(static (a, b) => b.depth.CompareTo(a.depth));
@@ -289,6 +323,41 @@ internal sealed unsafe class GlBackend : IDisposable
         }
         if (lines is { Count: > 0 }) (_lines ??= new GlLines()).Draw(lines, view, proj, mask);
         RestoreState(screenWidth, screenHeight);
+    }
+
+    /// <summary>
+    /// The sky behind everything: a gradient by each pixel's view direction, on the far plane,
+    /// tested against the opaque surfaces already drawn so only the open sky is shaded.
+    /// </summary>
+    private void DrawSky(Camera camera, Sky sky)
+    {
+        var eye = camera.transform.position;
+        // Below the horizon the ground covers the view, so the quad spans only the screen's band
+        // from a little under the horizon to the top (the view never rolls, so the horizon runs level).
+        var low = camera.ViewportToWorldPoint(new Vector3(0.5f, 0f, 1f)) - eye;
+        var high = camera.ViewportToWorldPoint(new Vector3(0.5f, 1f, 1f)) - eye;
+        var from = 0f;
+        if (high.Y > low.Y) from = Math.Clamp(-low.Y / (high.Y - low.Y) - 0.04f, 0f, 1f);
+        else if (high.Y < 0f) return;
+        if (from >= 1f) return;
+        var corners = new Vector3[4];
+        var i = 0;
+        foreach (var (vx, vy) in new[] { (0f, from), (1f, from), (0f, 1f), (1f, 1f) })
+            corners[i++] = camera.ViewportToWorldPoint(new Vector3(vx, vy, 1f)) - eye;
+        Rlgl.EnableShader(_sky.Id);
+        Raylib.SetShaderValueV(_sky, _skyCorners, corners, ShaderUniformDataType.Vec3, 4);
+        Raylib.SetShaderValue(_sky, _skyFrom, from * 2f - 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyZenith, new Vector3(sky.zenith.r, sky.zenith.g, sky.zenith.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyHorizon, new Vector3(sky.horizon.r, sky.horizon.g, sky.horizon.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyBelow, new Vector3(sky.below.r, sky.below.g, sky.below.b), ShaderUniformDataType.Vec3);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var gpu = Mesh(_skyQuad);
+        DrawRange(gpu, gpu.Ranges[0].start, gpu.Ranges[0].count);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>True when the box lies wholly beyond one side of the view (all corners outside one clip plane).</summary>
@@ -324,6 +393,18 @@ internal sealed unsafe class GlBackend : IDisposable
         if (!Matrix4x4.Invert(model, out var inv)) return;
         SetMatrix("uMvp", model * viewProj);
         SetMatrix("uModel", model);
+        // Haze only where it can show: a renderer wholly nearer than the haze's start skips it.
+        var fog = _fog;
+        if (fog.Y > fog.X)
+        {
+            var b = r.bounds;
+            if (Vector3.Distance(b.center, _eye) + b.extents.Length() < fog.X) fog = Vector2.Zero;
+        }
+        if (fog != _fogSet)
+        {
+            Raylib.SetShaderValue(_lit, _litLocs["uFog"], fog, ShaderUniformDataType.Vec2);
+            _fogSet = fog;
+        }
         SetMatrix("uNormal", Matrix4x4.Transpose(inv));
         var st = m.mainTextureScale;
         var off = m.mainTextureOffset;
@@ -620,6 +701,7 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
         Raylib.CloseWindow();
     }
 }

@@ -34,8 +34,11 @@ public sealed class EngineContext : IDisposable
             Audio = new AudioSystem(this, options);
             MainThreadId = Environment.CurrentManagedThreadId;
         }
-        catch
+        catch (Exception e)
         {
+            // The log file is open by now (unless the data folder failed): it says why the game stopped.
+            Log?.Write(LogType.Error, $"the game cannot start: {e.Message}");
+            Log?.Dispose();
             _current = previous;
             throw;
         }

@@ -48,6 +48,15 @@ public static class SceneManager
         lock (Gate) return Registered.FindIndex(s => s.Name == name);
     }
 
+    /// <summary>The names of the scenes in build order.</summary>
+    public static IReadOnlyList<string> sceneNames
+    {
+        get
+        {
+            lock (Gate) return Registered.Select(static s => s.Name).ToArray();
+        }
+    }
+
     /// <summary>Loads at the end of the current frame.</summary>
     public static void LoadScene(int buildIndex) => EngineContext.Require().RequestSceneLoad(buildIndex);
 

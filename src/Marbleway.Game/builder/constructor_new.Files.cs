@@ -69,7 +69,12 @@ public sealed partial class constructor_new
         Show(save_gui, true);
         Show(save_input_window, true);
         // A run sets the pending name to "temp"; the save goes under the name the field shows.
-        if (save_input_window?.GetComponentInChildren<InputField>(true) is { } field) temp_name = field.text;
+        if (save_input_window?.GetComponentInChildren<InputField>(true) is { } field)
+        {
+            temp_name = field.text;
+            // The keyboard goes to the name at once, as in the naming window.
+            field.ActivateInputField();
+        }
         ShowSaveError(null);
         state = ConstructorState.wait;
         PlayButton();
@@ -83,7 +88,8 @@ public sealed partial class constructor_new
 
     public void SaveOk()
     {
-        if (!SaveFolders.IsSaveName(temp_name))
+        // A name of spaces alone would list as ".sav": it is refused as an empty one is.
+        if (!SaveFolders.IsSaveName(temp_name) || string.IsNullOrWhiteSpace(temp_name))
             ShowSaveError(Says(TextId.save_name_refused, SaveNameRefused));
         else if (CheckSaveAllready(temp_name))
             SaveAllreadyHave();

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Marbleway.Engine;
+using Marbleway.Game.manipulation;
 using Object = Marbleway.Engine.Object;
 
 namespace Marbleway.Game.builder;
@@ -167,7 +169,15 @@ public sealed partial class constructor_new
         // Destruction waits for the frame's end, so the blocks can still be recorded.
         RecordRemoved(destroyed);
         painted_objects.RemoveAll(p => destroyed.Contains(p.obj));
+        // The blocks go at the end of the frame; the view then frames what stays, the tower.
+        StartCoroutine(FrameTrackAfterClear());
         PlayButton();
+    }
+
+    private System.Collections.IEnumerator FrameTrackAfterClear()
+    {
+        yield return new WaitForEndOfFrame();
+        FrameTrack();
     }
 
     public void DeleteAllCancel()
@@ -264,16 +274,45 @@ public sealed partial class constructor_new
         PlayButton();
     }
 
-    /// <summary>A click or tap while recentring: the point hit becomes the camera's goal.</summary>
+    /// <summary>
+    /// A click or tap while recentring: the point hit on a block becomes the camera's goal.
+    /// Bare ground is no centre: the pivot would leave the track off screen.
+    /// </summary>
     public void RecenterCamera(float x, float y)
     {
-        if (PickRay(x, y, out var hit)) orbit_camera?.SetNewCamPos(hit.point);
+        if (PickRay(x, y, out var hit) && hit.collider.GetComponentInParent<obj_info>() is not null) orbit_camera?.SetNewCamPos(hit.point);
     }
 
     public void ResetCamera()
     {
-        if (root_obj is not null) orbit_camera?.SetNewCamPos(root_obj.transform.position);
+        FrameTrack();
         PlayButton();
+    }
+
+    /// <summary>Points the view at the whole track, tower top included, from the start pitch.</summary>
+    public void FrameTrack()
+    {
+        if (root_obj is null || orbit_camera is null) return;
+        var (centre, radius) = TrackSphere(root_obj);
+        orbit_camera.FrameSphere(centre, radius);
+    }
+
+    /// <summary>A sphere round everything drawn under the root object; the root's own position when nothing is.</summary>
+    public static (Vector3 centre, float radius) TrackSphere(GameObject root)
+    {
+        Bounds? all = null;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.GetComponentInParent<anhor>() is not null) continue;
+            var b = r.bounds;
+            if (all is { } a)
+            {
+                a.Encapsulate(b);
+                all = a;
+            }
+            else all = b;
+        }
+        return all is { } box ? (box.center, Math.Max(box.extents.Length(), 0.5f)) : (root.transform.position, 1f);
     }
 
     public void CloseRecenter()

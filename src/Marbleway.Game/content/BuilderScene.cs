@@ -55,25 +55,41 @@ public static class BuilderScene
             .Build();
         SceneNode.Obj("screenshots").With<screehoter>().Build();
 
-        Solid("ground", MeshBuilder.Box(new Vector3(60f, 0.2f, 60f)), Palette.Ground).At(0f, -0.1f, 0f)
-            .With<BoxCollider>(b => b.size = new Vector3(60f, 0.2f, 60f))
+        // The drawn ground reaches into the haze; the solid one is wide enough for any track.
+        Solid("ground", MeshBuilder.Plane(Palette.GroundReach), Palette.Ground)
+            .With<MeshRenderer>(r =>
+            {
+                r.castShadows = false;
+                // Grass: no shine, so the sun leaves no hot spot in the middle of the field.
+                r.sharedMaterial!.glossiness = 0f;
+            })
+            .Children(SceneNode.Obj("solid").At(0f, -1f, 0f).With<BoxCollider>(b => b.size = new Vector3(120f, 2f, 120f)))
             .Build();
 
         var construction = SceneNode.Obj("construction").With<root>().Build();
         RootBlock.Build(construction.transform);
         // Behind the tower, where a track that turns back reaches the ground.
         FinishGate.Build(null, new Vector3(0f, 0f, -3.5f), 180f);
+        // Past the gate, so finished balls come to rest instead of rolling away.
+        FinishBasin.Build(new Vector3(0f, 0f, -3.5f), 180f);
 
         SceneNode.Obj("camera_rig").At(0f, RootBlock.Height, 0.8f).Turned(36f, 40f, 0f)
             .With<orbit_cam>(o =>
             {
                 o.cam_move_speed = 4f;
                 o.speed_rotation = 6f;
+                // Never from under the track or inside a block; far enough back for a track the
+                // size of the whole catalogue (about 30 units across) to fit the screen.
+                o.min_pitch = 4f;
+                o.min_distance = 2.5f;
+                o.max_distance = 48f;
+                o.ground_y = 0f;
             })
             .Children(SceneNode.Obj("Camera").Tag("MainCamera").At(0f, 0f, -7.5f)
                 .With<Camera>(c =>
                 {
                     c.backgroundColor = Palette.Backdrop;
+                    c.sky = Palette.OutdoorSky();
                     c.fieldOfView = 50f;
                     c.nearClipPlane = 0.05f;
                     c.farClipPlane = 400f;

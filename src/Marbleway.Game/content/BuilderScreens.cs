@@ -23,6 +23,7 @@ public static partial class BuilderScreens
 
     public const float ListWidth = 312f;
     public const float Margin = 16f;
+    public const float RunWidth = 140f;
 
     /// <summary>The controller's object: a canvas carrying the controller, its audio source and the Esc handler.</summary>
     public static SceneNode Controller()
@@ -48,8 +49,9 @@ public static partial class BuilderScreens
             })
             .With<escape_closer>()
             .With<track_recovery>()
+            .With<return_confirmer>()
             .Children(
-                UiKit.Fill("ball_names_ui").With<RectTransform>(r => r.pivot = Centre),
+                UiKit.Fill("ball_names_ui").With<RectTransform>(r => r.pivot = Centre).With<ball_label_stack>(),
                 FinishInfo(),
                 SceneNode.Obj("constructor").With<RectTransform>(r => r.Stretch()).Children(
                     Building(C),
@@ -85,15 +87,33 @@ public static partial class BuilderScreens
         ["load/load", "load/load/close"],
     ];
 
-    /// <summary>Fills the Esc list once the controller's tree is complete.</summary>
+    // Topmost first: the first open window in this list is the one Return confirms. Windows
+    // that destroy work (clear all) wait for a click.
+    private static readonly string[][] ReturnOrder =
+    [
+        ["wats_new", "wats_new/window/close"],
+        ["constructor/ball_name", "constructor/ball_name/window/ok"],
+        ["save/save_allready_have", "save/save_allready_have/window/ok"],
+        ["save/save_input", "save/save_input/window/ok"],
+        ["load/no_saves", "load/no_saves/window/ok"],
+    ];
+
+    /// <summary>Fills the Esc and Return lists once the controller's tree is complete.</summary>
     public static void WireEscape(GameObject go)
     {
         var esc = go.GetComponent<escape_closer>()!;
-        foreach (var pair in WorkshopScreens.EscapeOrder.Concat(EscapeOrder))
+        foreach (var (window, button) in Pairs(go, WorkshopScreens.EscapeOrder.Concat(EscapeOrder).ToArray())) esc.Add(window, button);
+        var ret = go.GetComponent<return_confirmer>()!;
+        foreach (var (window, button) in Pairs(go, ReturnOrder)) ret.Add(window, button);
+    }
+
+    private static IEnumerable<(GameObject, Button)> Pairs(GameObject go, string[][] paths)
+    {
+        foreach (var pair in paths)
         {
             var window = go.transform.Find(pair[0])?.gameObject;
-            var close = go.transform.Find(pair[1])?.gameObject.GetComponent<Button>();
-            if (window is not null && close is not null) esc.Add(window, close);
+            var button = go.transform.Find(pair[1])?.gameObject.GetComponent<Button>();
+            if (window is not null && button is not null) yield return (window, button);
         }
     }
 
@@ -120,10 +140,25 @@ public static partial class BuilderScreens
             CategoryPanel(c),
             ToolBar(c),
             UiKit.ToolButton("run", G.Run, TextId.tool_run, "Run", BottomRight, new Vector2(-Margin, Margin), () => c().StartGame(), Palette.Go,
-                new Vector2(140, 78)),
+                new Vector2(RunWidth, 78)),
+            // Between the list panel and the Run button, whatever the window's shape, so the two never meet.
             UiKit.Panel("hint", Bottom, new Vector2(560, 48), new Vector2(ListWidth / 2f, Margin), Palette.Panel.WithAlpha(0.75f))
                 .With<Image>(i => i.raycastTarget = false)
-                .Children(UiKit.Text("Text", TextId.build_hint, "Click or tap a glowing point of the track to attach the block", 17)));
+                .With<RectTransform>(r =>
+                {
+                    r.anchorMin = new Vector2(0f, 0f);
+                    r.anchorMax = new Vector2(1f, 0f);
+                    r.pivot = new Vector2(0.5f, 0f);
+                    r.offsetMin = new Vector2(ListWidth + 2 * Margin, Margin);
+                    r.offsetMax = new Vector2(-(RunWidth + 2 * Margin), Margin + 48f);
+                })
+                .Children(UiKit.Text("Text", TextId.build_hint, "Click or tap a glowing point of the track to attach the block", 17)
+                    .With<Text>(t =>
+                    {
+                        t.resizeTextForBestFit = true;
+                        t.resizeTextMinSize = 12;
+                        t.resizeTextMaxSize = 17;
+                    })));
 
     private static SceneNode ToolBar(Func<constructor_new> c)
     {

@@ -93,12 +93,25 @@ public static partial class BuilderScreens
                     .Children(buttons));
     }
 
-    /// <summary>One category's block list: a clipped, scrolling grid of block buttons under a title.</summary>
+    /// <summary>
+    /// One category's block list: a clipped, scrolling grid of block buttons under a title. The
+    /// clip stops a corner's radius short of the panel's edges, so scrolled buttons never show
+    /// past its rounded corners; a chevron at the bottom says when more blocks lie below.
+    /// </summary>
     private static SceneNode BlockList(ObjCategory category, int textId, string english) =>
-        SceneNode.Obj(category.ToString()).With<RectTransform>(r => r.Stretch()).Active(false)
+        SceneNode.Obj(category.ToString()).With<RectTransform>(r =>
+            {
+                r.Stretch();
+                r.offsetMin = new Vector2(0f, UiKit.CornerRadius);
+                r.offsetMax = new Vector2(0f, -UiKit.CornerRadius);
+            })
+            .Active(false)
             .With<obj_categorie>(o => o.category = category)
             .With<RectMask2D>()
+            // The gaps between the buttons take the wheel too.
+            .With<Image>(i => i.color = Color.clear)
             .With<ScrollRect>(sr => sr.horizontal = false)
+            .With<scroll_more_hint>()
             .Children(
                 SceneNode.Obj("list").With<RectTransform>(r =>
                     {
@@ -112,19 +125,22 @@ public static partial class BuilderScreens
                         g.cellSize = new Vector2(136, 132);
                         g.spacing = new Vector2(8, 8);
                         // The header covers the top of the view; the first row starts below it.
-                        g.padding = new RectOffset(12, 12, (int)HeaderHeight + 6, 12);
+                        g.padding = new RectOffset(12, 12, (int)(HeaderHeight - UiKit.CornerRadius) + 6, 30);
                         g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
                         g.constraintCount = 2;
                     })
                     .With<ContentSizeFitter>(f => f.verticalFit = ContentSizeFitter.FitMode.PreferredSize)
                     .Do(UiKit.ScrollsParent),
-                UiKit.Rect("header", new Vector2(0.5f, 1f), new Vector2(ListWidth, HeaderHeight), Vector2.Zero)
+                UiKit.Rect("header", new Vector2(0.5f, 1f), new Vector2(ListWidth, HeaderHeight), new Vector2(0f, UiKit.CornerRadius))
+                    .With<Image>(i => i.color = Palette.Panel.WithAlpha(1f))
+                    .Children(Header(textId, english)),
+                UiKit.Rect(scroll_more_hint.HintName, new Vector2(0.5f, 0f), new Vector2(ListWidth, 34), Vector2.Zero)
                     .With<Image>(i =>
                     {
-                        i.color = Palette.Panel.WithAlpha(1f);
-                        i.cornerRadius = UiKit.CornerRadius;
+                        i.color = Palette.Panel.WithAlpha(0.92f);
+                        i.raycastTarget = false;
                     })
-                    .Children(Header(textId, english)));
+                    .Children(UiKit.Glyph("arrow", G.More, new Vector2(0.5f, 0.5f), new Vector2(30, 30))));
 
     /// <summary>One block button: the block's icon over its name.</summary>
     public static readonly Prefab BlockButton = new("obj_button", () =>

@@ -11,18 +11,24 @@ public static partial class BuilderScreens
 {
     private static readonly Vector2 WindowTop = new(0.5f, 1f);
 
+    public const float FinishWidth = 340f;
+
+    /// <summary>Height of one finish row: two lines, so a long name wraps and its time stays in view.</summary>
+    public const float FinishRowHeight = 46f;
+
     /// <summary>The finish list of the run: rows stack under its title.</summary>
     private static SceneNode FinishInfo() =>
-        UiKit.Panel("finish_info", TopRight, new Vector2(280, 372), new Vector2(-Margin, -(2 * Margin + UiKit.ToolHeight)),
+        UiKit.Panel("finish_info", TopRight, new Vector2(FinishWidth, 500), new Vector2(-Margin, -(2 * Margin + UiKit.ToolHeight)),
                 Palette.Panel.WithAlpha(0.8f)).Active(false)
             .Children(
-                UiKit.Rect("title", WindowTop, new Vector2(260, 44), new Vector2(0, -8))
+                UiKit.Rect("title", WindowTop, new Vector2(FinishWidth - 20, 44), new Vector2(0, -8))
                     .Children(UiKit.Text("Text", TextId.finish_title, "Finish", 22)),
                 // Only named balls are listed, so an empty list says how to fill it.
-                UiKit.Rect("hint", WindowTop, new Vector2(256, 34), new Vector2(0, -50))
+                UiKit.Rect("hint", WindowTop, new Vector2(FinishWidth - 24, 34), new Vector2(0, -50))
                     .Children(UiKit.Text("Text", TextId.finish_hint, "Named balls appear here with their times", 14,
                         TextAnchor.MiddleCenter, Palette.Text.WithAlpha(0.7f))),
-                UiKit.Rect("list", WindowTop, new Vector2(256, 180), new Vector2(0, -86))
+                UiKit.Rect("list", WindowTop, new Vector2(FinishWidth - 24, 320), new Vector2(0, -86))
+                    .With<RectMask2D>()
                     .With<VerticalLayoutGroup>(v =>
                     {
                         v.spacing = 4f;
@@ -30,7 +36,7 @@ public static partial class BuilderScreens
                         v.childControlHeight = false;
                     }),
                 // What else the run showed: balls that left the track, the whole run against its best.
-                UiKit.Rect("notes", WindowTop, new Vector2(256, 92), new Vector2(0, -270))
+                UiKit.Rect("notes", WindowTop, new Vector2(FinishWidth - 24, 80), new Vector2(0, -410))
                     .With<VerticalLayoutGroup>(v =>
                     {
                         v.spacing = 2f;
@@ -119,10 +125,13 @@ public static partial class BuilderScreens
 
     /// <summary>One row of the finish list.</summary>
     public static readonly Prefab FinishRow = new("finish_row", () =>
-        UiKit.Rect("finish_row", TopLeft, new Vector2(256, 30))
+        UiKit.Rect("finish_row", TopLeft, new Vector2(FinishWidth - 24, FinishRowHeight))
             .With<Text>(t =>
             {
                 t.fontSize = 18;
+                t.resizeTextForBestFit = true;
+                t.resizeTextMinSize = 11;
+                t.resizeTextMaxSize = 18;
                 t.alignment = TextAnchor.MiddleLeft;
                 t.color = Palette.Text;
                 t.raycastTarget = false;

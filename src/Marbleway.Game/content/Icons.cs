@@ -14,7 +14,7 @@ public static class Icons
     public enum Glyph
     {
         Edit, Delete, View, Save, Load, Workshop, Run, Stop, Back, Close, Next, Prev, Follow,
-        Duplicate, Rotate, Ok, Reset, Blocks, Wood, Metal, Mechs, Balls, Clear,
+        Duplicate, Rotate, Ok, Reset, Blocks, Wood, Metal, Mechs, Balls, Clear, More, Marker,
         Pause, Step, Slower, Faster, Trail,
         Undo, Redo, Help,
     }
@@ -107,6 +107,12 @@ public static class Icons
                 break;
             case Glyph.Prev:
                 Line(15, 5, 8, 12, 2.8f); Line(8, 12, 15, 19, 2.8f);
+                break;
+            case Glyph.Marker: // a ring round a ball too small to find, with a dark rim to read on light ground
+                Add(Ring(new(12, 12), 8.5f, 2.2f));
+                break;
+            case Glyph.More: // a chevron pointing down: the list goes on
+                Line(5, 9, 12, 16, 2.8f); Line(12, 16, 19, 9, 2.8f);
                 break;
             case Glyph.Follow: // crosshair on a ball
                 Add(Ring(new(12, 12), 7.5f, 1f)); Add(Disc(new(12, 12), 3f));

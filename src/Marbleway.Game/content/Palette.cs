@@ -7,6 +7,19 @@ public static class Palette
 {
     public static readonly Color Backdrop = Color.FromHex(0xDCE6EE);
     public static readonly Color Ground = Color.FromHex(0x8FA089);
+
+    /// <summary>The open-air sky of the scenes: pale at the horizon, clear blue overhead, haze over far ground.</summary>
+    public static Sky OutdoorSky(float fogStart = 30f, float fogEnd = 170f) => new()
+    {
+        zenith = Color.FromHex(0x6F9FD0),
+        horizon = Color.FromHex(0xDDE7EC),
+        below = Color.FromHex(0xC9D3CC),
+        fogStart = fogStart,
+        fogEnd = fogEnd,
+    };
+
+    /// <summary>Side of the drawn ground: far past the fog's end, so its edge is never seen.</summary>
+    public const float GroundReach = 900f;
     public static readonly Color Panel = Color.FromHex(0x2E3A46).WithAlpha(0.92f);
     public static readonly Color PanelLight = Color.FromHex(0x3C4B59);
     public static readonly Color PanelRaised = Color.FromHex(0x4A5B6B);

@@ -81,13 +81,26 @@ public static class SaveLoadScreens
     /// <summary>
     /// A ball's label: dark lettering under a light face a little up and left, so the name
     /// reads over the sky, the ground and the track alike. The ball writes into the top text.
+    /// The label's foot is its pivot, which the follower puts just above the ball; the marker
+    /// ring, shown while the ball is tiny on screen, is moved onto the ball itself.
     /// </summary>
     public static Prefab BallLabel() => new("ball_name_ui_folower", () =>
         UiKit.Rect("ball_name_ui_folower", new Vector2(0.5f, 0.5f), new Vector2(220, 34))
+            .With<RectTransform>(r => r.pivot = new Vector2(0.5f, 0f))
+            .With<CanvasGroup>(g =>
+            {
+                g.blocksRaycasts = false;
+                g.interactable = false;
+            })
             .With<Text>(t => LabelText(t, new Color(0.08f, 0.1f, 0.14f, 0.9f)))
-            .With<ui_folower>(f => f.offset = new Vector3(0f, 0.22f, 0f))
-            .Children(UiKit.Rect("face", new Vector2(0.5f, 0.5f), new Vector2(220, 34), new Vector2(-1.5f, 1.5f))
-                .With<Text>(t => LabelText(t, Palette.Text)))
+            .With<ui_folower>()
+            .Children(
+                UiKit.Rect("face", new Vector2(0.5f, 0f), new Vector2(220, 34), new Vector2(-1.5f, 1.5f))
+                    .With<RectTransform>(r => r.pivot = new Vector2(0.5f, 0f))
+                    .With<Text>(t => LabelText(t, Palette.Text)),
+                UiKit.Glyph("marker", Icons.Glyph.Marker, new Vector2(0.5f, 0f), new Vector2(22, 22), Vector2.Zero, Palette.Text)
+                    .With<RectTransform>(r => r.pivot = new Vector2(0.5f, 0.5f))
+                    .Active(false))
             .Build());
 
     static void LabelText(Text t, Color color)

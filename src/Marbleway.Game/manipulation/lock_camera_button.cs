@@ -21,7 +21,16 @@ public sealed class lock_camera_button : Behaviour
         cam = FindObjectOfType<orbit_cam>();
     }
 
-    /// <summary>Bound to the button: toggles following and keeps the target.</summary>
+    // The run screen opens with the button: it shows what the rig does now, not what it did last run.
+    protected override void OnEnable()
+    {
+        if (cam) SetFolow(cam!.folow);
+    }
+
+    /// <summary>
+    /// Bound to the button: toggles following and keeps the target. Switched on while the
+    /// target is none of the run's balls, it follows the current ball, so the press shows.
+    /// </summary>
     public void Click()
     {
         if (!cam) return;
@@ -32,6 +41,8 @@ public sealed class lock_camera_button : Behaviour
         }
         else
         {
+            if (cam.cons is { } cons && cons.balls.Count > 0 && (!cam.target || !cons.balls.Contains(cam.target!)))
+                cam.target = cons.balls[Math.Clamp(cons.cur_ball_cam_folow, 0, cons.balls.Count - 1)];
             cam.folow = true;
             Show(lock_img);
         }

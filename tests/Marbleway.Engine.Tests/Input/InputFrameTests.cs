@@ -19,6 +19,30 @@ public class InputFrameTests
     }
 
     [Fact]
+    public void A_tap_too_quick_for_a_frame_shows_as_down_then_up()
+    {
+        using var s = GameHost.Headless();
+        s.Input.TapKey(KeyCode.Escape);
+        s.Input.PressKey(KeyCode.A);
+        s.Input.Wait();
+        s.Input.ReleaseKey(KeyCode.A);
+        s.Input.Wait();
+        s.Input.TapMouse();
+        s.Input.TapKey(KeyCode.A);
+        var frames = Record(s, 6, () => (Input.GetKeyDown(KeyCode.Escape), Input.GetKeyDown(KeyCode.A), Input.GetKeyUp(KeyCode.A),
+            Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0)));
+        Assert.Equal(new[]
+        {
+            (true, true, false, false, false),
+            (false, false, false, false, false),
+            (false, false, true, false, false),
+            (false, false, false, false, false),
+            (false, true, false, true, false),
+            (false, false, true, false, true),
+        }, frames);
+    }
+
+    [Fact]
     public void Key_down_and_up_each_last_exactly_one_frame()
     {
         using var s = GameHost.Headless();

@@ -36,6 +36,19 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_still_clicks_once()
+    {
+        using var s = GameHost.Headless();
+        var log = Log.For(Ui.Button(Ui.Canvas(), "ok", 100, 100));
+        s.Input.MoveMouse(110, 110);
+        s.Input.Wait();
+        s.Input.TapMouse();
+        s.StepInput(0);
+        s.Step(2);
+        Assert.Equal("down,up,click", string.Join(",", log.Events));
+    }
+
+    [Fact]
     public void A_touch_clicks_once_whether_or_not_it_also_acts_as_the_mouse()
     {
         foreach (var simulate in new[] { true, false })

@@ -302,11 +302,9 @@ public class OrbitCamTests
         Assert.True(f.Rig.folow);
         Assert.Same(button.lock_img, button.img.texture);
 
-        // Switching off through the rig leaves the picture to the caller.
+        // Switching off through the rig shows too, so the button never claims a following that stopped.
         f.Rig.SetFolow(null, false);
-        Assert.Same(button.lock_img, button.img.texture);
-        button.SetFolow(false);
         Assert.Same(button.unlock_img, button.img.texture);
-        Assert.True(f.Rig.folow == false);
+        Assert.False(f.Rig.folow);
     }
 }

@@ -88,10 +88,10 @@ public class NamesTests
         {
             var at = b.Cons.cam!.WorldToScreenPoint(ball.transform.position + follower.offset);
             var rect = label.GetComponent<RectTransform>()!.screenRect;
-            // The label's pivot is the labelled point.
+            // The label's pivot, the foot of its text, stands just above the ball at any distance.
             var pivot = label.GetComponent<RectTransform>()!.pivot;
             var p = new Vector2(rect.x + rect.width * pivot.X, rect.y + rect.height * pivot.Y);
-            Assert.True(Vector2.Distance(p, new Vector2(at.X, at.Y)) < 1f, $"label at {p}, ball at {at}");
+            Assert.True(MathF.Abs(p.X - at.X) < 1f && p.Y - at.Y > follower.gap_pixels && p.Y - at.Y < 40f, $"label at {p}, ball at {at}");
         }
 
         AssertOnBall();
@@ -104,7 +104,7 @@ public class NamesTests
     }
 
     [Fact]
-    public void Recentring_picks_surface_points_ignores_empty_space_and_resets_to_the_root()
+    public void Recentring_picks_block_points_ignores_empty_space_and_bare_ground()
     {
         using var b = new BuilderSaves();
         var rig = Object.FindObjectOfType<orbit_cam>()!;
@@ -125,10 +125,28 @@ public class NamesTests
         rig.angle_vector = view;
         BuilderHost.Settle(b.Host);
 
-        // The tower and the ground, both clear of the screen's bar at the bottom.
-        foreach (var at in new[] { BuilderHost.ScreenPoint(block.transform.position + new Vector3(0f, 2f, -0.4f)), new Vector2(300f, 420f) })
+        // Bare ground is no centre: the track would leave the screen.
+        var ground = new Vector2(300f, 420f);
+        Assert.True(b.Cons.PickRay(ground.X, ground.Y, out var groundHit));
+        Assert.Null(groundHit.collider.GetComponentInParent<obj_info>());
+        BuilderHost.Click(b.Host, ground);
+        Assert.Equal(goal, rig.cam_pos);
+
+        // Two points of the tower above the screen's bar, each found in the view the last pick left: each becomes the pivot.
+        Vector2 TowerPoint(Vector3 awayFrom)
         {
+            for (var y = 620f; y > 250f; y -= 20f)
+            for (var x = 400f; x < 880f; x += 16f)
+                if (b.Cons.PickRay(x, y, out var probe) && probe.collider.GetComponentInParent<obj_info>() is not null &&
+                    Vector3.Distance(probe.point, awayFrom) > 0.3f)
+                    return new Vector2(x, y);
+            throw new InvalidOperationException("no point of the tower in view");
+        }
+        for (var pick = 0; pick < 2; pick++)
+        {
+            var at = TowerPoint(rig.cam_pos);
             Assert.True(b.Cons.PickRay(at.X, at.Y, out var hit));
+            Assert.NotNull(hit.collider.GetComponentInParent<obj_info>());
             BuilderHost.Click(b.Host, at);
             // The camera may still drift by a hair while settling, so the hit is compared within a millimetre.
             Assert.True(Vector3.Distance(hit.point, rig.cam_pos) < 1e-3f, $"pivot {rig.cam_pos}, hit {hit.point}");
@@ -137,7 +155,7 @@ public class NamesTests
         }
 
         b.Cons.ResetCamera();
-        Assert.Equal(b.Cons.root_obj!.transform.position, rig.cam_pos);
+        Assert.Equal(constructor_new.TrackSphere(b.Cons.root_obj!).centre, rig.cam_pos);
         Assert.Equal(ConstructorState.recenter, b.Cons.state);
         b.Cons.CloseRecenter();
         Assert.Equal(ConstructorState.building, b.Cons.state);

@@ -27,7 +27,7 @@ internal static class BlockMaterials
         glossiness = 0.1f,
     });
 
-    private static readonly Lazy<Material> MetalLazy = new(() => new Material(Color.FromHex(0x7F8C99)) { name = "metal", glossiness = 0.65f });
+    private static readonly Lazy<Material> MetalLazy = new(() => new Material(Color.FromHex(0x8797A6)) { name = "metal", glossiness = 0.75f });
     private static readonly Lazy<Material> MetalRimLazy = new(() => new Material(Color.FromHex(0xDCE4EC)) { name = "metal_rim", glossiness = 0.9f });
     private static readonly Lazy<Material> DarkLazy = new(() => new Material(Color.FromHex(0x3A4148)) { name = "dark", glossiness = 0.3f });
     private static readonly Lazy<Material> MarkerLazy = new(() => new Material(Color.FromHex(0xFFE08A)) { name = "anhor", lit = false, doubleSided = true });

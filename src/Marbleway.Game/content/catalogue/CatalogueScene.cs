@@ -30,6 +30,7 @@ public static class CatalogueScene
             .With<Camera>(c =>
             {
                 c.backgroundColor = Palette.Backdrop;
+                c.sky = Palette.OutdoorSky();
                 c.fieldOfView = 52f;
             })
             .Do(go => go.transform.LookAt(centre + new Vector3(-2f, -1f, -0.2f)))
@@ -43,10 +44,15 @@ public static class CatalogueScene
             })
             .Build();
         var groundSize = new Vector3(Columns * Spacing + 12f, 0.2f, rows * Spacing + 14f);
-        SceneNode.Obj("Ground").At(centre.X - 2f, -1.1f, centre.Z + 1f)
-            .With<MeshFilter>(f => f.sharedMesh = MeshBuilder.Box(groundSize))
-            .With<MeshRenderer>(r => r.sharedMaterial = new Material(Palette.Ground))
-            .With<BoxCollider>(b => b.size = groundSize)
+        // Drawn out to the haze; solid under the layout.
+        SceneNode.Obj("Ground").At(centre.X - 2f, -1.0f, centre.Z + 1f)
+            .With<MeshFilter>(f => f.sharedMesh = MeshBuilder.Plane(Palette.GroundReach))
+            .With<MeshRenderer>(r =>
+            {
+                r.sharedMaterial = new Material(Palette.Ground) { glossiness = 0f };
+                r.castShadows = false;
+            })
+            .Children(SceneNode.Obj("solid").At(0f, -0.1f, 0f).With<BoxCollider>(b => b.size = groundSize))
             .Build();
 
         for (var i = 0; i < BlockCatalogue.All.Count; i++)
