@@ -19,6 +19,8 @@ public sealed class AppOptions
 
     public string? Script { get; private set; }
 
+    public string? FrameLog { get; private set; }
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -33,6 +35,7 @@ public sealed class AppOptions
           --frames N            run N frames, then exit (with --screenshot: write it first)
           --screenshot FILE     PNG written after the last frame
           --script FILE         play a recorded session (see README)
+          --frame-log FILE      write each frame's milliseconds, drawing milliseconds, draw calls and triangles
         marbleway save dump FILE
         marbleway save pack KIND JSON OUT      KIND: construction, machine or store
         marbleway check-image FILE             fails when FILE is missing, unreadable or one colour
@@ -54,6 +57,7 @@ public sealed class AppOptions
                 case "--frames": o.Frames = ParsePositive(Next(), a); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--script": o.Script = Next(); break;
+                case "--frame-log": o.FrameLog = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WxH, e.g. 1920x1080");

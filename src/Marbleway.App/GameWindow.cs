@@ -33,6 +33,9 @@ public static class GameWindow
             context.LoadSceneNow(0);
         }
 
+        using var frameLog = options.FrameLog is null ? null : new StreamWriter(options.FrameLog);
+        frameLog?.WriteLine("frame\tframe_ms\tdraw_ms\tdraw_calls\ttriangles");
+        var clock = new System.Diagnostics.Stopwatch();
         var frame = 0;
         while (!context.Render.WindowShouldClose && !context.QuitRequested)
         {
@@ -40,8 +43,14 @@ public static class GameWindow
             var quit = false;
             if (script is not null && scripted is not null) shot = script.BeforeFrame(scripted, context.Render.Height, out quit);
             if (quit) break;
+            clock.Restart();
             context.RunFrame(scripted is not null ? GameHost.FrameTime : context.Render.FrameTime);
             frame++;
+            if (frameLog is not null)
+            {
+                var stats = context.Render.LastFrameStats;
+                frameLog.WriteLine(FormattableString.Invariant($"{frame}\t{clock.Elapsed.TotalMilliseconds:F2}\t{stats.DrawMilliseconds:F2}\t{stats.DrawCalls}\t{stats.Triangles}"));
+            }
             if (shot is not null) Capture(shot);
             if (options.Frames > 0 && frame >= options.Frames)
             {

@@ -72,7 +72,12 @@ internal sealed unsafe class GlBackend : IDisposable
 
     public int ScreenHeight => Raylib.GetScreenHeight();
 
-    public void BeginFrame() => Raylib.BeginDrawing();
+    public void BeginFrame()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Raylib.BeginDrawing();
+    }
 
     public void EndFrame() => Raylib.EndDrawing();
 
@@ -470,9 +475,16 @@ internal sealed unsafe class GlBackend : IDisposable
         _ = screenHeight;
     }
 
-    private static void DrawRange(GlMesh gpu, int start, int count)
+    /// <summary>Draw calls and triangles since the frame began: the window's own measure of draw cost.</summary>
+    public int DrawCalls { get; private set; }
+
+    public long Triangles { get; private set; }
+
+    private void DrawRange(GlMesh gpu, int start, int count)
     {
         if (count == 0) return;
+        DrawCalls++;
+        Triangles += count / 3;
         Rlgl.EnableVertexArray(gpu.Vao);
         if (gpu.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
         else Rlgl.DrawVertexArray(start, count);

@@ -44,6 +44,11 @@ public sealed class RenderSystem : IDisposable
 
     internal GlBackend? Gl { get; }
 
+    /// <summary>What the last finished frame cost to draw: 3D draw calls, triangles and the wall time of drawing and presenting it (zero headless).</summary>
+    public FrameDrawStats LastFrameStats { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch _drawClock = new();
+
     internal Color AmbientLight { get; set; } = DefaultAmbient;
 
     internal float ShadowDistance { get; set; } = DefaultShadowDistance;
@@ -101,16 +106,23 @@ public sealed class RenderSystem : IDisposable
         }
         Width = Math.Max(1, Gl.ScreenWidth);
         Height = Math.Max(1, Gl.ScreenHeight);
+        _drawClock.Restart();
         Gl.BeginFrame();
         InFrame = true;
         DrawFrame();
+        _drawClock.Stop();
     }
 
     internal void Present()
     {
         if (Gl is null || !InFrame) return;
         InFrame = false;
+        var calls = Gl.DrawCalls;
+        var triangles = Gl.Triangles;
+        _drawClock.Start();
         Gl.EndFrame();
+        _drawClock.Stop();
+        LastFrameStats = new FrameDrawStats(calls, triangles, _drawClock.Elapsed.TotalMilliseconds);
         if (++_frames % 120 == 0) Gl.Collect();
     }
 

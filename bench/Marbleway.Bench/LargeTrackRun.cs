@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Marbleway.Engine;
+using Marbleway.Game.builder;
+using Marbleway.Game.manipulation;
+using Debug = Marbleway.Engine.Debug;
+using Object = Marbleway.Engine.Object;
+
+namespace Marbleway.Bench;
+
+/// <summary>
+/// Wall-clock figures of a large mixed track that a benchmark's mean hides: the load up to the
+/// first frame, the worst and median of the next 300 frames, managed memory once it settles, and
+/// the click's frame when placing each block kind into the 1,000-block track.
+/// Run with: dotnet run -c Release --project bench/Marbleway.Bench -- track [saves-dir-for-the-window]
+/// </summary>
+internal static class LargeTrackRun
+{
+    public static int Run(string[] args)
+    {
+        foreach (var blocks in new[] { 200, 1000 }) Load(blocks, keepFor: blocks == 1000 && args.Length > 0 ? args[0] : null);
+        Place(1000);
+        return 0;
+    }
+
+    private static void Load(int blocks, string? keepFor)
+    {
+        var dir = MixedTrack.Saved(blocks);
+        try
+        {
+            var loads = new List<double>();
+            var worst = new List<double>();
+            var medians = new List<double>();
+            var over = new List<int>();
+            long memory = 0;
+            for (var round = 0; round < 3; round++)
+            {
+                var (host, cons) = MixedTrack.OpenBuilder(dir);
+                using (host)
+                {
+                    GC.Collect();
+                    var before = GC.GetTotalMemory(true);
+                    var sw = Stopwatch.StartNew();
+                    cons.LoadFromFile(MixedTrack.Name);
+                    host.Step(2);
+                    loads.Add(sw.Elapsed.TotalMilliseconds);
+                    var frames = new double[300];
+                    for (var i = 0; i < frames.Length; i++)
+                    {
+                        sw.Restart();
+                        host.Step();
+                        frames[i] = sw.Elapsed.TotalMilliseconds;
+                    }
+                    Array.Sort(frames);
+                    worst.Add(frames[^1]);
+                    medians.Add(frames[frames.Length / 2]);
+                    over.Add(frames.Count(f => f > 1000.0 / 60.0));
+                    memory = GC.GetTotalMemory(true) - before;
+                    if (cons.root_obj!.transform.childCount < blocks) throw new InvalidOperationException("the track did not load whole");
+                }
+            }
+            Console.WriteLine($"load {blocks,5} blocks: first frame {Fmt(loads)} ms; next 300 frames max {Fmt(worst)} ms, median {Fmt(medians)} ms, over 16.7 ms: {string.Join("/", over)}; managed memory of the track {memory / 1048576.0:F1} MiB");
+            if (keepFor is not null)
+            {
+                var target = Path.Combine(keepFor, "zq_saves", "temp");
+                Directory.CreateDirectory(target);
+                foreach (var f in Directory.GetFiles(Path.Combine(dir, "zq_saves", MixedTrack.Name)))
+                    File.Copy(f, Path.Combine(target, "temp" + Path.GetExtension(f)), true);
+                Console.WriteLine($"the {blocks}-block track is the temporary save in {keepFor}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static void Place(int blocks)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mw-bench-place-" + Guid.NewGuid().ToString("N"));
+        var (host, cons) = MixedTrack.OpenBuilder(dir);
+        try
+        {
+            using (host)
+            {
+                var end = MixedTrack.Place(cons, blocks);
+                host.Step(120);
+                var rig = cons.orbit_camera!;
+                var worstKind = ("", 0.0);
+                var line = new List<string>();
+                foreach (var kind in cons.all_objs)
+                {
+                    var times = new List<double>();
+                    for (var round = 0; round < 5; round++)
+                    {
+                        rig.SetNewCamPos(end.transform.position);
+                        rig.transform.position = end.transform.position;
+                        host.Step(3);
+                        cons.obj_for_build = kind;
+                        var p = cons.cam!.WorldToScreenPoint(end.transform.position);
+                        var count = cons.root_obj!.transform.childCount;
+                        var sw = Stopwatch.StartNew();
+                        cons.Build(p.X, p.Y);
+                        host.Step();
+                        times.Add(sw.Elapsed.TotalMilliseconds);
+                        if (cons.root_obj.transform.childCount == count) throw new InvalidOperationException($"the click placed no {kind.name}");
+                        Object.DestroyImmediate(cons.root_obj.transform.GetChild(cons.root_obj.transform.childCount - 1).gameObject);
+                        host.Step();
+                    }
+                    times.Sort();
+                    var median = times[times.Count / 2];
+                    if (median > worstKind.Item2) worstKind = (kind.name, median);
+                    line.Add($"{kind.name} {median:F2} (worst {times.Max():F2})");
+                }
+                Console.WriteLine($"place into {blocks} blocks, click's frame ms, median of 5: " + string.Join(", ", line));
+                Console.WriteLine($"slowest kind: {worstKind.Item1} {worstKind.Item2:F2} ms");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static string Fmt(List<double> xs) => string.Join("/", xs.Select(x => x.ToString("F1")));
+}
