@@ -63,6 +63,7 @@ public sealed class PhysicsWorld : IDisposable
         _contactFilter = new ContactFilter(this);
         _contactRecorder = new ContactRecorder(_contactFilter);
         World.NarrowPhaseFilter = _contactRecorder;
+        World.DynamicTree.Filter = StandingPairFilter.Filter;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
     }

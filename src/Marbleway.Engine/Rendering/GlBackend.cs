@@ -208,7 +208,7 @@ internal sealed unsafe class GlBackend : IDisposable
     // ---- drawing --------------------------------------------------------------------------
 
     /// <summary>Draws one camera's view: the shadow pass from the main light, then the lit pass.</summary>
-    public void DrawCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Light? light, Color ambient, float shadowDistance, int screenWidth, int screenHeight)
+    public void DrawCamera(Camera camera, IReadOnlyList<DrawItem> renderers, Light? light, Color ambient, float shadowDistance, int screenWidth, int screenHeight)
     {
         Rlgl.DrawRenderBatchActive();
         var target = camera.targetTexture;
@@ -219,9 +219,9 @@ internal sealed unsafe class GlBackend : IDisposable
         var viewProj = view * proj;
         var mask = camera.cullingMask;
 
-        var visible = new List<MeshRenderer>();
+        var visible = new List<DrawItem>();
         foreach (var r in renderers)
-            if (((mask >> r.gameObject.layer) & 1) != 0 && r.Mesh is { vertexCount: > 0 }) visible.Add(r);
+            if (((mask >> r.layer) & 1) != 0 && r.Mesh is { vertexCount: > 0 }) visible.Add(r);
 
         var shadowMode = 0;
         var lightVP = Matrix4x4.Identity;
@@ -267,7 +267,7 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         // Opaque first; blended surfaces after, farthest first, without writing depth.
-        var blended = new List<(float depth, MeshRenderer r, int sub)>();
+        var blended = new List<(float depth, DrawItem r, int sub)>();
         var camPos = camera.transform.position;
         foreach (var r in visible)
         {
@@ -316,12 +316,12 @@ internal sealed unsafe class GlBackend : IDisposable
 
     private bool _shadowFboOk => _shadowFbo != 0 && _shadowDepth != 0;
 
-    private void DrawLit(MeshRenderer r, Mesh mesh, int submesh, Material m, Matrix4x4 viewProj, int shadowMode)
+    private void DrawLit(DrawItem r, Mesh mesh, int submesh, Material m, Matrix4x4 viewProj, int shadowMode)
     {
         var gpu = Mesh(mesh);
         var (start, count) = gpu.Ranges[submesh];
         if (count == 0) return;
-        var model = r.transform.localToWorldMatrix;
+        var model = r.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return;
         SetMatrix("uMvp", model * viewProj);
         SetMatrix("uModel", model);
@@ -348,7 +348,7 @@ internal sealed unsafe class GlBackend : IDisposable
         DrawRange(gpu, start, count);
     }
 
-    private void DrawShadowMap(List<MeshRenderer> visible, Matrix4x4 lightVP)
+    private void DrawShadowMap(List<DrawItem> visible, Matrix4x4 lightVP)
     {
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
@@ -362,7 +362,7 @@ internal sealed unsafe class GlBackend : IDisposable
         {
             if (!r.castShadows) continue;
             var gpu = Mesh(r.Mesh!);
-            Raylib.SetShaderValueMatrix(_depth, _depthMvp, Matrix4x4.Transpose(r.transform.localToWorldMatrix * lightVP));
+            Raylib.SetShaderValueMatrix(_depth, _depthMvp, Matrix4x4.Transpose(r.Model * lightVP));
             for (var s = 0; s < gpu.Ranges.Length; s++)
             {
                 var m = r.MaterialFor(s);
@@ -378,7 +378,7 @@ internal sealed unsafe class GlBackend : IDisposable
     /// An orthographic light view that covers the camera's view out to the shadow distance,
     /// shrunk to the casters where they cover less, with every caster in its depth range.
     /// </summary>
-    private static bool FitShadow(Camera camera, Light light, List<MeshRenderer> visible, float shadowDistance, out Matrix4x4 lightVP, out float texel)
+    private static bool FitShadow(Camera camera, Light light, List<DrawItem> visible, float shadowDistance, out Matrix4x4 lightVP, out float texel)
     {
         lightVP = Matrix4x4.Identity;
         texel = 0f;

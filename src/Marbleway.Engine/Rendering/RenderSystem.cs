@@ -59,6 +59,9 @@ public sealed class RenderSystem : IDisposable
 
     internal IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>Merges standing renderers into few draws; runs only where something is drawn.</summary>
+    internal StaticBatcher Batcher { get; } = new();
+
     /// <summary>The colour the screen was last cleared to; headless screen reads return it.</summary>
     internal Color LastScreenClear { get; private set; } = Color.black;
 
@@ -75,6 +78,7 @@ public sealed class RenderSystem : IDisposable
     internal void RemoveRenderer(MeshRenderer r)
     {
         if (!_rendererIndex.Remove(r, out var i)) return;
+        Batcher.Forget(r);
         var last = _renderers.Count - 1;
         if (i != last)
         {
@@ -109,7 +113,7 @@ public sealed class RenderSystem : IDisposable
         _drawClock.Restart();
         Gl.BeginFrame();
         InFrame = true;
-        DrawFrame();
+        DrawFrame(Batcher.Prepare(_renderers));
         _drawClock.Stop();
     }
 
@@ -131,7 +135,7 @@ public sealed class RenderSystem : IDisposable
     {
         RecordClear(camera);
         if (Gl is null) return;
-        Gl.DrawCamera(camera, _renderers, MainLight(), AmbientLight, ShadowDistance, Width, Height);
+        Gl.DrawCamera(camera, Batcher.Prepare(_renderers, advance: false), MainLight(), AmbientLight, ShadowDistance, Width, Height);
     }
 
     /// <summary>The screen as it looks at the end of this frame (or of the last one), bottom row first.</summary>
@@ -147,14 +151,14 @@ public sealed class RenderSystem : IDisposable
         {
             // After the swap the back buffer is undefined: draw the same frame again and read that.
             Gl.BeginRedraw();
-            DrawFrame();
+            DrawFrame(Batcher.Prepare(_renderers, advance: false));
         }
         var (rgba, w, h) = Gl.ReadScreen();
         tex.SetRawBottomUp(rgba, w, h);
         return tex;
     }
 
-    private void DrawFrame()
+    private void DrawFrame(IReadOnlyList<DrawItem> items)
     {
         var gl = Gl!;
         var drewScreen = false;
@@ -163,7 +167,7 @@ public sealed class RenderSystem : IDisposable
             RecordClear(c);
             if (c.targetTexture is null && !drewScreen && c.clearFlags != CameraClearFlags.SolidColor) gl.ClearScreen(Color.black);
             drewScreen |= c.targetTexture is null;
-            gl.DrawCamera(c, _renderers, MainLight(), AmbientLight, ShadowDistance, Width, Height);
+            gl.DrawCamera(c, items, MainLight(), AmbientLight, ShadowDistance, Width, Height);
         }
         if (!drewScreen)
         {
