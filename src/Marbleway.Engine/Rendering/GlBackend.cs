@@ -360,7 +360,8 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.EnableShader(_depth.Id);
         foreach (var r in visible)
         {
-            if (!r.castShadows) continue;
+            // Casters wholly outside the light's box cannot darken anything in view.
+            if (!r.castShadows || OutsideView(r.bounds, lightVP)) continue;
             var gpu = Mesh(r.Mesh!);
             Raylib.SetShaderValueMatrix(_depth, _depthMvp, Matrix4x4.Transpose(r.Model * lightVP));
             for (var s = 0; s < gpu.Ranges.Length; s++)

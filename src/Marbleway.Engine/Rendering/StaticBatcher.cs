@@ -17,7 +17,7 @@ internal sealed class StaticBatcher
     public const int StableFrames = 10;
 
     /// <summary>Edge of a batching cell: large, so a long track takes few draw calls; small enough to cull.</summary>
-    public const float CellSize = 48f;
+    public const float CellSize = 24f;
 
     /// <summary>Vertices merged per frame for renderers joining batches; leaving always rebuilds at once.</summary>
     public const int JoinBudget = 250_000;
