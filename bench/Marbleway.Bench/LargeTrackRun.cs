@@ -17,6 +17,17 @@ internal static class LargeTrackRun
 {
     public static int Run(string[] args)
     {
+        // "track load N" measures loading N blocks only; "track place" placing only.
+        if (args.Length > 1 && args[0] == "load")
+        {
+            Load(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), keepFor: null);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "place")
+        {
+            Place(1000);
+            return 0;
+        }
         foreach (var blocks in new[] { 200, 1000 }) Load(blocks, keepFor: blocks == 1000 && args.Length > 0 ? args[0] : null);
         Place(1000);
         return 0;
@@ -41,15 +52,24 @@ internal static class LargeTrackRun
                     var before = GC.GetTotalMemory(true);
                     var sw = Stopwatch.StartNew();
                     cons.LoadFromFile(MixedTrack.Name);
-                    host.Step(2);
+                    host.Step();
+                    var built = sw.Elapsed.TotalMilliseconds;
+                    host.Step();
                     loads.Add(sw.Elapsed.TotalMilliseconds);
+                    if (Environment.GetEnvironmentVariable("MW_SPLIT") is not null) Console.WriteLine($"building frame {built:F0} ms, next {loads[^1] - built:F0} ms");
                     var frames = new double[300];
+                    var gen2 = GC.CollectionCount(2);
+                    var gen0 = GC.CollectionCount(0);
+                    var slow = new List<string>();
                     for (var i = 0; i < frames.Length; i++)
                     {
                         sw.Restart();
                         host.Step();
                         frames[i] = sw.Elapsed.TotalMilliseconds;
+                        if (frames[i] > 1000.0 / 60.0) slow.Add($"{i}:{frames[i]:F0}");
                     }
+                    if (Environment.GetEnvironmentVariable("MW_SPLIT") is not null)
+                        Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; slow frames {string.Join(" ", slow)}");
                     Array.Sort(frames);
                     worst.Add(frames[^1]);
                     medians.Add(frames[frames.Length / 2]);
@@ -82,7 +102,12 @@ internal static class LargeTrackRun
         {
             using (host)
             {
+                var placing = Stopwatch.StartNew();
                 var end = MixedTrack.Place(cons, blocks);
+                if (Environment.GetEnvironmentVariable("MW_SPLIT") is not null) Console.WriteLine($"placing {blocks} blocks by CreateObject: {placing.Elapsed.TotalMilliseconds:F0} ms");
+                placing.Restart();
+                host.Step();
+                if (Environment.GetEnvironmentVariable("MW_SPLIT") is not null) Console.WriteLine($"the frame after: {placing.Elapsed.TotalMilliseconds:F0} ms");
                 host.Step(120);
                 var rig = cons.orbit_camera!;
                 var worstKind = ("", 0.0);

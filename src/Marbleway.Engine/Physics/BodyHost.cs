@@ -20,6 +20,9 @@ internal sealed class BodyHost
         Body = world.World.CreateRigidBody();
         Body.Tag = this;
         Body.MotionType = owner is null ? MotionType.Static : MotionType.Dynamic;
+        // A static body sleeps at its first step: awake, its triangles' boxes would be refreshed
+        // every step for a second, which after loading a large track costs tens of milliseconds a step.
+        if (owner is null) Body.DeactivationTime = TimeSpan.Zero;
         world.WatchBody(Body);
         PushPose();
     }

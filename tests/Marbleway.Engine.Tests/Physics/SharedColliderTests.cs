@@ -54,7 +54,7 @@ public class SharedColliderTests
     {
         using var scene = new PhysicsScene();
         var ramps = new[] { Ramp(new Vector3(0f, 0f, 0f), 0f), Ramp(new Vector3(5f, 1f, 0f), 90f), Ramp(new Vector3(-4f, 0.5f, 3f), 200f) };
-        scene.Frames(1);
+        scene.Run(2f);
         Assert.All(ramps, r => Assert.Same(ramps[0].Geometry, r.Geometry));
         Assert.Equal(1, ramps[0].Geometry.PlacementCount);
 
@@ -81,7 +81,7 @@ public class SharedColliderTests
         }
 
         CheckAll();
-        // The gizmo moves a standing block: it is hit where it now stands, and the copies stay put.
+        // Long after the bodies fell asleep, the gizmo moves a standing block: it is hit where it now stands, and the copies stay put.
         ramps[1].transform.position = new Vector3(8f, -1f, 6f);
         ramps[1].transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
         Assert.False(Engine.Physics.Raycast(new Vector3(4.5f, 10f, 0.5f), -Vector3.UnitY, 20f));
