@@ -15,6 +15,9 @@ namespace Marbleway.Bench;
 /// </summary>
 internal static class LargeTrackRun
 {
+    // MARBLEWAY_BENCH_DETAIL=1 also prints the building frame apart, the slow frames and the collections.
+    private static readonly bool Detail = Environment.GetEnvironmentVariable("MARBLEWAY_BENCH_DETAIL") is not null;
+
     public static int Run(string[] args)
     {
         // "track load N" measures loading N blocks only; "track place" placing only.
@@ -56,7 +59,7 @@ internal static class LargeTrackRun
                     var built = sw.Elapsed.TotalMilliseconds;
                     host.Step();
                     loads.Add(sw.Elapsed.TotalMilliseconds);
-                    if (Environment.GetEnvironmentVariable("MW_SPLIT") is not null) Console.WriteLine($"building frame {built:F0} ms, next {loads[^1] - built:F0} ms");
+                    if (Detail) Console.WriteLine($"building frame {built:F0} ms, next {loads[^1] - built:F0} ms");
                     var frames = new double[300];
                     var gen2 = GC.CollectionCount(2);
                     var gen0 = GC.CollectionCount(0);
@@ -68,7 +71,7 @@ internal static class LargeTrackRun
                         frames[i] = sw.Elapsed.TotalMilliseconds;
                         if (frames[i] > 1000.0 / 60.0) slow.Add($"{i}:{frames[i]:F0}");
                     }
-                    if (Environment.GetEnvironmentVariable("MW_SPLIT") is not null)
+                    if (Detail)
                         Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; slow frames {string.Join(" ", slow)}");
                     Array.Sort(frames);
                     worst.Add(frames[^1]);
@@ -104,10 +107,10 @@ internal static class LargeTrackRun
             {
                 var placing = Stopwatch.StartNew();
                 var end = MixedTrack.Place(cons, blocks);
-                if (Environment.GetEnvironmentVariable("MW_SPLIT") is not null) Console.WriteLine($"placing {blocks} blocks by CreateObject: {placing.Elapsed.TotalMilliseconds:F0} ms");
+                if (Detail) Console.WriteLine($"placing {blocks} blocks by CreateObject: {placing.Elapsed.TotalMilliseconds:F0} ms");
                 placing.Restart();
                 host.Step();
-                if (Environment.GetEnvironmentVariable("MW_SPLIT") is not null) Console.WriteLine($"the frame after: {placing.Elapsed.TotalMilliseconds:F0} ms");
+                if (Detail) Console.WriteLine($"the frame after: {placing.Elapsed.TotalMilliseconds:F0} ms");
                 host.Step(120);
                 var rig = cons.orbit_camera!;
                 var worstKind = ("", 0.0);

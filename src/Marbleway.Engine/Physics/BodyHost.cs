@@ -50,12 +50,21 @@ internal sealed class BodyHost
 
     public bool Removed { get; private set; }
 
+    /// <summary>Triangles of this static body that wait to enter the broad phase (and those that have).</summary>
+    private List<DeferredTriangles>? _deferred;
+
     public void PushPose()
     {
         var t = Transform;
         Body.Position = t.position.ToJ();
         Body.Orientation = Quaternion.Normalize(t.rotation).ToJ();
         SeenVersion = t.PoseVersion;
+        if (_deferred is null) return;
+        foreach (var d in _deferred)
+        {
+            d.UpdateWorldBoundingBox();
+            World.Deferral.Moved(d);
+        }
     }
 
     public void Attach(Collider c)
@@ -76,6 +85,11 @@ internal sealed class BodyHost
 
     public void AddShapes(List<RigidBodyShape> shapes)
     {
+        if (DeferredInsertion.Wants(this, shapes) && shapes[0] is ColliderTriangleShape first)
+        {
+            (_deferred ??= new(1)).Add(World.Deferral.Defer(this, first.Owner, shapes));
+            return;
+        }
         foreach (var s in shapes)
         {
             Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -87,6 +101,17 @@ internal sealed class BodyHost
     public void RemoveShapes(List<RigidBodyShape> shapes)
     {
         if (Removed) return;
+        if (_deferred is not null)
+        {
+            var i = _deferred.FindIndex(d => ReferenceEquals(d.Shapes, shapes));
+            if (i >= 0)
+            {
+                World.Deferral.Cancel(_deferred[i]);
+                _deferred.RemoveAt(i);
+                MassDirty = true;
+                return;
+            }
+        }
         foreach (var s in shapes)
         {
             World.UnregisterShape(s);

@@ -64,11 +64,14 @@ public sealed class PhysicsWorld : IDisposable
         _contactRecorder = new ContactRecorder(_contactFilter);
         World.NarrowPhaseFilter = _contactRecorder;
         World.DynamicTree.Filter = StandingPairFilter.Filter;
+        Deferral = new DeferredInsertion(this);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
     }
 
     internal World World { get; }
+
+    internal DeferredInsertion Deferral { get; }
 
     public Vector3 gravity
     {
@@ -262,6 +265,7 @@ public sealed class PhysicsWorld : IDisposable
 
         _triggersNow.Clear();
         _contactRecorder.Clear();
+        Deferral.BeforeStep();
         World.Step(dt, multiThread: false);
 
         WriteBack();
@@ -710,6 +714,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed || direction.LengthSquared() < 1e-20f || !(maxDistance > 0f)) return [];
         SyncTransforms();
+        Deferral.Flush();
         direction = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _queryTriggers = queriesHitTriggers;
@@ -735,6 +740,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed || !(radius >= 0f)) return [];
         SyncTransforms();
+        Deferral.Flush();
         _queryMask = layerMask;
         _queryTriggers = queriesHitTriggers;
         _candidates.Clear();

@@ -20,6 +20,8 @@ internal static class StandingPairFilter
 
     private static bool Accepts(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // Triangles waiting to enter the broad phase stand for static geometry and pair with nothing.
+        if (a is DeferredTriangles || b is DeferredTriangles) return false;
         if (a is RigidBodyShape { RigidBody: { } ba } && b is RigidBodyShape { RigidBody: { } bb } &&
             ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static)
             return false;

@@ -133,4 +133,49 @@ public class SharedColliderTests
         scene.Run(1.5f);
         Assert.Equal(0.1f, ball.transform.position.Y, 2);
     }
+
+    [Fact]
+    public void A_large_standing_mesh_is_hit_at_once_and_where_it_is_moved_while_its_triangles_wait_and_a_ball_rolls_on_it()
+    {
+        using var scene = new PhysicsScene();
+        var deferral = scene.Context.Physics.Deferral;
+        // 200 triangles: large enough to enter the broad phase a slice at a time.
+        var tile = PhysicsScene.MeshTile(new Vector3(0f, 0f, 0f), 4f, 4f, 10);
+        var tilted = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        tile.transform.rotation = tilted;
+        Assert.Equal(200, deferral.Waiting);
+
+        float Down(Vector3 at)
+        {
+            Assert.True(Engine.Physics.Raycast(at + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 20f), $"missed at {at}");
+            Assert.Same(tile, hit.collider);
+            Assert.True(hit.normal.Y > 0.9f);
+            return hit.point.Y;
+        }
+
+        // The plane through the tile's origin with its turned normal, at z = 2.
+        var up = Vector3.Transform(Vector3.UnitY, tilted);
+        var expected = -up.Z * 2f / up.Y;
+        Assert.Equal(expected, Down(new Vector3(1.3f, 0f, 2f)), 3);
+        tile.transform.position = new Vector3(10f, 1f, 0f);
+        Assert.False(Engine.Physics.Raycast(new Vector3(1.3f, 5f, 2f), -Vector3.UnitY, 20f));
+        Assert.Equal(1f + expected, Down(new Vector3(11.3f, 0f, 2f)), 3);
+        Assert.True(deferral.Waiting > 0);
+
+        // Nothing moves: the triangles go in over the next steps and answer the same.
+        scene.Frames(30);
+        Assert.Equal(0, deferral.Waiting);
+        Assert.Equal(1f + expected, Down(new Vector3(11.3f, 0f, 2f)), 3);
+
+        // A ball dropped at once on a fresh large mesh takes everything in before its first step.
+        var flat = PhysicsScene.MeshTile(new Vector3(20f, 0f, 0f), 4f, 4f, 10);
+        var ball = PhysicsScene.Ball(new Vector3(22f, 0.5f, 2f));
+        scene.Frames(1);
+        Assert.Equal(0, deferral.Waiting);
+        scene.Run(1f);
+        Assert.Equal(0.1f, ball.transform.position.Y, 2);
+        Object.Destroy(flat.gameObject);
+        scene.Run(0.5f);
+        Assert.True(ball.transform.position.Y < 0f);
+    }
 }

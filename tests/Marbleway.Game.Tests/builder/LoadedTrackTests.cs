@@ -61,14 +61,16 @@ public class LoadedTrackTests
         {
             var cons = BuilderHost.Cons;
             var anchor = BuilderHost.Root.GetComponentsInChildren<obj_info>().First(i => i.is_root).GetComponentInChildren<anhor>()!.gameObject;
-            // Every kind once, each on the end of the track so far, a frame apart as a player places them.
+            // Every kind once, each on the end of the track so far. They are made within one frame:
+            // a run depends on the order in which its bodies first met, and blocks placed frames
+            // apart meet in other steps than blocks loaded together.
             foreach (var kind in cons.all_objs)
             {
                 var block = cons.CreateObject(kind, anchor.transform.position, anchor.transform.rotation, cons.user_id, false, "");
-                host.Step();
                 var exits = block.GetComponentsInChildren<anhor>();
                 if (exits.Length > 0) anchor = exits[^1].gameObject;
             }
+            host.Step(2);
             Assert.True(cons.SaveToFile("every kind"));
             placed = Look(host, cons);
         }
