@@ -75,8 +75,28 @@ internal sealed class BodyHost
         MassDirty = true;
     }
 
+    /// <summary>A large static mesh's triangles enter the broad phase later; their shapes are made then, into <paramref name="shapes"/>.</summary>
+    public bool TryDefer(MeshCollider c, ColliderGeometry.Placement placed, List<RigidBodyShape> shapes)
+    {
+        CancelDeferred(c);
+        if (!DeferredInsertion.Wants(this, placed.Mesh.Indices.Length)) return false;
+        (_deferred ??= new(1)).Add(World.Deferral.Defer(this, c, placed, shapes));
+        return true;
+    }
+
+    private void CancelDeferred(Collider c)
+    {
+        if (_deferred is null) return;
+        var i = _deferred.FindIndex(d => d.Owner == c);
+        if (i < 0) return;
+        World.Deferral.Cancel(_deferred[i]);
+        _deferred.RemoveAt(i);
+        MassDirty = true;
+    }
+
     public void Detach(Collider c)
     {
+        CancelDeferred(c);
         c.RemoveShapes();
         Colliders.Remove(c);
         if (c.Host == this) c.Host = null;
@@ -85,11 +105,6 @@ internal sealed class BodyHost
 
     public void AddShapes(List<RigidBodyShape> shapes)
     {
-        if (DeferredInsertion.Wants(this, shapes) && shapes[0] is ColliderTriangleShape first)
-        {
-            (_deferred ??= new(1)).Add(World.Deferral.Defer(this, first.Owner, shapes));
-            return;
-        }
         foreach (var s in shapes)
         {
             Body.AddShape(s, MassInertiaUpdateMode.Preserve);

@@ -18,7 +18,7 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
     public const int MinTriangles = 64;
 
     /// <summary>Wall time spent on waiting triangles in a step while nothing moves.</summary>
-    public const double StepBudgetMs = 3.0;
+    public const double StepBudgetMs = 1.0;
 
     private const int Slice = 128;
 
@@ -28,16 +28,16 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
     /// <summary>Triangles waiting to enter the broad phase; for tests and benchmarks.</summary>
     public int Waiting { get; private set; }
 
-    public static bool Wants(BodyHost host, List<RigidBodyShape> shapes) =>
-        host.Owner is null && shapes.Count >= MinTriangles && shapes[0] is ColliderTriangleShape;
+    public static bool Wants(BodyHost host, int triangles) => host.Owner is null && triangles >= MinTriangles;
 
-    public DeferredTriangles Defer(BodyHost host, Collider owner, List<RigidBodyShape> shapes)
+    /// <summary>Triangles of a static mesh collider wait; their shapes are made as they go in, into <paramref name="shapes"/>.</summary>
+    public DeferredTriangles Defer(BodyHost host, MeshCollider owner, ColliderGeometry.Placement placed, List<RigidBodyShape> shapes)
     {
-        var d = new DeferredTriangles(host, owner, shapes);
+        var d = new DeferredTriangles(host, owner, placed, shapes);
         world.World.DynamicTree.AddProxy(d, false);
         d.InTree = true;
         _queue.Enqueue(d);
-        Waiting += shapes.Count;
+        Waiting += d.Count;
         return d;
     }
 
@@ -45,13 +45,14 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
     public void Cancel(DeferredTriangles d)
     {
         var body = d.Host.Body;
-        for (var i = 0; i < d.Added; i++)
+        foreach (var s in d.Shapes)
         {
-            world.UnregisterShape(d.Shapes[i]);
-            body.RemoveShape(d.Shapes[i], MassInertiaUpdateMode.Preserve);
+            world.UnregisterShape(s);
+            body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
-        Waiting -= d.Shapes.Count - d.Added;
-        d.Added = d.Shapes.Count;
+        d.Shapes.Clear();
+        Waiting -= d.Count - d.Added;
+        d.Added = d.Count;
         LeaveTree(d);
     }
 
@@ -84,15 +85,19 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
     private void Insert(DeferredTriangles d, int count)
     {
         var body = d.Host.Body;
-        var end = (int)Math.Min((long)d.Added + count, d.Shapes.Count);
+        var end = (int)Math.Min((long)d.Added + count, d.Count);
+        d.Shapes.EnsureCapacity(end);
+        var (mesh, topology) = d.Placed;
         for (var i = d.Added; i < end; i++)
         {
-            body.AddShape(d.Shapes[i], MassInertiaUpdateMode.Preserve);
-            world.RegisterShape(d.Shapes[i]);
+            var s = new ColliderTriangleShape(d.Owner, mesh, i, topology);
+            d.Shapes.Add(s);
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            world.RegisterShape(s);
         }
         Waiting -= end - d.Added;
         d.Added = end;
-        if (d.Added >= d.Shapes.Count) LeaveTree(d);
+        if (d.Added >= d.Count) LeaveTree(d);
     }
 
     private void LeaveTree(DeferredTriangles d)

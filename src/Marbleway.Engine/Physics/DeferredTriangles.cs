@@ -15,22 +15,19 @@ internal sealed class DeferredTriangles : IDynamicTreeProxy, IRayCastable, IUpda
     private readonly JVector _min;
     private readonly JVector _max;
 
-    public DeferredTriangles(BodyHost host, Collider owner, List<RigidBodyShape> shapes)
+    public DeferredTriangles(BodyHost host, MeshCollider owner, ColliderGeometry.Placement placed, List<RigidBodyShape> shapes)
     {
         Host = host;
         Owner = owner;
+        Placed = placed;
         Shapes = shapes;
+        Count = placed.Mesh.Indices.Length;
         var min = new JVector(float.MaxValue);
         var max = new JVector(float.MinValue);
-        foreach (var s in shapes)
+        foreach (var corner in placed.Topology.Corners)
         {
-            if (s is not ColliderTriangleShape t) continue;
-            var corners = t.Topology.Corners;
-            for (var c = 0; c < 3; c++)
-            {
-                min = JVector.Min(min, corners[3 * t.Index + c]);
-                max = JVector.Max(max, corners[3 * t.Index + c]);
-            }
+            min = JVector.Min(min, corner);
+            max = JVector.Max(max, corner);
         }
         _min = min;
         _max = max;
@@ -41,8 +38,13 @@ internal sealed class DeferredTriangles : IDynamicTreeProxy, IRayCastable, IUpda
 
     public Collider Owner { get; }
 
-    /// <summary>The collider's shapes; those from <see cref="Added"/> on are still outside the body.</summary>
+    public ColliderGeometry.Placement Placed { get; }
+
+    /// <summary>The collider's shapes: one for each triangle that has entered the body so far.</summary>
     public List<RigidBodyShape> Shapes { get; }
+
+    /// <summary>Triangles in all; those from <see cref="Added"/> on are still outside the body.</summary>
+    public int Count { get; }
 
     public int Added { get; set; }
 
@@ -84,10 +86,10 @@ internal sealed class DeferredTriangles : IDynamicTreeProxy, IRayCastable, IUpda
         var localOrigin = JVector.ConjugatedTransform(origin - body.Position, o);
         var localDirection = JVector.ConjugatedTransform(direction, o);
         var found = false;
-        for (var i = Added; i < Shapes.Count; i++)
+        var topology = Placed.Topology;
+        for (var i = Added; i < Count; i++)
         {
-            if (Shapes[i] is not ColliderTriangleShape t) continue;
-            if (!t.LocalRayCast(localOrigin, localDirection, out var n, out var l) || l >= lambda) continue;
+            if (!ColliderTriangleShape.RayCast(topology, i, localOrigin, localDirection, out var n, out var l) || l >= lambda) continue;
             lambda = l;
             normal = n;
             found = true;

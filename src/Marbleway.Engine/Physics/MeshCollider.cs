@@ -36,8 +36,11 @@ public sealed class MeshCollider : Collider
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         if (_geometry.Triangles.Length == 0) return;
-        var (mesh, topology) = _geometry.Place(frame);
+        var placed = _geometry.Place(frame);
+        if (Host!.TryDefer(this, placed, into)) return;
+        var (mesh, topology) = placed;
         var count = mesh.Indices.Length;
+        into.EnsureCapacity(into.Count + count);
         for (var i = 0; i < count; i++) into.Add(new ColliderTriangleShape(this, mesh, i, topology));
     }
 }
