@@ -21,15 +21,13 @@ internal sealed class ColliderGeometry
     private static int _internedSinceSweep;
 
     private readonly List<(ShapeFrame Frame, Placement Placed)> _placements = new(1);
-    private readonly int _hash;
 
-    public static readonly ColliderGeometry Empty = new([], [], 0);
+    public static readonly ColliderGeometry Empty = new([], []);
 
-    private ColliderGeometry(Vector3[] vertices, int[] triangles, int hash)
+    private ColliderGeometry(Vector3[] vertices, int[] triangles)
     {
         Vertices = vertices;
         Triangles = triangles;
-        _hash = hash;
     }
 
     public Vector3[] Vertices { get; }
@@ -69,7 +67,7 @@ internal sealed class ColliderGeometry
                 bucket = new List<WeakReference<ColliderGeometry>>(1);
                 Index[hash] = bucket;
             }
-            var made = new ColliderGeometry((Vector3[])vertices.Clone(), (int[])triangles.Clone(), hash);
+            var made = new ColliderGeometry((Vector3[])vertices.Clone(), (int[])triangles.Clone());
             bucket.Add(new WeakReference<ColliderGeometry>(made));
             if (++_internedSinceSweep >= 256) Sweep();
             return made;
@@ -126,10 +124,6 @@ internal sealed class ColliderGeometry
         if (empty is not null)
             foreach (var hash in empty) Index.Remove(hash);
     }
-
-    public override int GetHashCode() => _hash;
-
-    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     /// <summary>A Jitter2 mesh in a body's frame and its neighbour table; immutable once built.</summary>
     internal sealed record Placement(TriangleMesh Mesh, MeshTopology Topology);

@@ -33,7 +33,7 @@ internal sealed class BatchChunk(Material material, bool cast, bool receive, int
     public bool IsEmpty => Members.Count == 0 && Joining.Count == 0;
 
     /// <summary>Merges members and joiners afresh; returns the vertices written.</summary>
-    public int Rebuild(Vector3Buffer buffer)
+    public int Rebuild(MergeBuffer buffer)
     {
         foreach (var e in Joining)
         {
@@ -68,7 +68,7 @@ internal sealed class BatchChunk(Material material, bool cast, bool receive, int
         return written;
     }
 
-    private void Emit(int index, Vector3Buffer buffer)
+    private void Emit(int index, MergeBuffer buffer)
     {
         if (index == _parts.Count) _parts.Add(new BatchPart(Material, cast, receive, layer));
         _parts[index].Set(buffer);
@@ -98,7 +98,7 @@ internal sealed class BatchChunk(Material material, bool cast, bool receive, int
     /// The mesh's triangles of this material in world space. Positions go through the same matrix
     /// the renderer's own draw would use, so a mirrored pose culls the same faces.
     /// </summary>
-    private void Append(RendererItem e, Mesh mesh, Vector3Buffer buffer)
+    private void Append(RendererItem e, Mesh mesh, MergeBuffer buffer)
     {
         var model = e.Renderer.transform.localToWorldMatrix;
         Matrix4x4.Invert(model, out var inv);

@@ -14,7 +14,7 @@ internal sealed class BatchPart : DrawItem
         this.layer = layer;
     }
 
-    public void Set(Vector3Buffer geometry)
+    public void Set(MergeBuffer geometry)
     {
         Mesh!.SetOwned(geometry.Positions.ToArray(), geometry.Normals.ToArray(), geometry.Uv.ToArray(), geometry.Colors.ToArray(), geometry.Indices.ToArray(), geometry.Bounds);
         bounds = geometry.Bounds;

@@ -25,7 +25,7 @@ internal sealed class StaticBatcher
     private readonly Dictionary<(Material, bool, bool, int, int, int, int), BatchChunk> _chunks = new();
     private readonly List<BatchChunk> _queue = new();
     private readonly List<DrawItem> _items = new();
-    private readonly Vector3Buffer _buffer = new();
+    private readonly MergeBuffer _buffer = new();
     private int _frame;
 
     /// <summary>Chunks that hold or await renderers; for tests and figures.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Marbleway.Engine;
 
 /// <summary>Growing vertex and index lists for one merged mesh, reused from batch to batch.</summary>
-internal sealed class Vector3Buffer
+internal sealed class MergeBuffer
 {
     public List<Vector3> Positions { get; } = new();
 
