@@ -16,8 +16,8 @@ internal sealed class StaticBatcher
     /// <summary>Frames a renderer must stand unchanged before it is merged.</summary>
     public const int StableFrames = 10;
 
-    /// <summary>Edge of a batching cell: large, so a long track takes few draw calls; small enough to cull.</summary>
-    public const float CellSize = 24f;
+    /// <summary>Edge of a batching cell: large enough that a long track takes few draw calls, small enough that what is off screen or outside the shadow is left out.</summary>
+    public const float CellSize = 16f;
 
     /// <summary>Vertices merged per frame for renderers joining batches; leaving always rebuilds at once.</summary>
     public const int JoinBudget = 250_000;

@@ -29,7 +29,7 @@ public sealed class StaticBatcherTests
             for (var i = 0; i < count; i++)
             {
                 var go = new GameObject("block " + i);
-                go.transform.position = new Vector3(0.5f + i * 0.7f, 0.5f, 0.5f + (i % 3) * 2f);
+                go.transform.position = new Vector3(0.6f + i * 0.48f, 0.6f, 0.6f + (i % 3) * 2f);
                 go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.3f);
                 go.AddComponent<MeshFilter>().sharedMesh = Cube;
                 var r = go.AddComponent<MeshRenderer>();
