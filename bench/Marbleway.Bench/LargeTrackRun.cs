@@ -72,7 +72,7 @@ internal static class LargeTrackRun
                         if (frames[i] > 1000.0 / 60.0) slow.Add($"{i}:{frames[i]:F0}");
                     }
                     if (Detail)
-                        Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; slow frames {string.Join(" ", slow)}");
+                        Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; broad-phase pairs {StandingPairFilter.PairCount(host.Context.Physics)}, triangles waiting {host.Context.Physics.Deferral.Waiting}; slow frames {string.Join(" ", slow)}");
                     Array.Sort(frames);
                     worst.Add(frames[^1]);
                     medians.Add(frames[frames.Length / 2]);

@@ -105,6 +105,7 @@ internal sealed class BodyHost
 
     public void AddShapes(List<RigidBodyShape> shapes)
     {
+        if (shapes.Count > 0) World.Deferral.MarkFresh();
         foreach (var s in shapes)
         {
             Body.AddShape(s, MassInertiaUpdateMode.Preserve);

@@ -18,15 +18,19 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
     public const int MinTriangles = 64;
 
     /// <summary>Wall time spent on waiting triangles in a step while nothing moves.</summary>
-    public const double StepBudgetMs = 1.0;
+    public const double StepBudgetMs = 2.0;
 
     private const int Slice = 128;
 
     private readonly Queue<DeferredTriangles> _queue = new();
     private readonly Stopwatch _clock = new();
+    private bool _fresh;
 
     /// <summary>Triangles waiting to enter the broad phase; for tests and benchmarks.</summary>
     public int Waiting { get; private set; }
+
+    /// <summary>Shapes were added this frame: the next step leaves the waiting triangles be.</summary>
+    public void MarkFresh() => _fresh = true;
 
     public static bool Wants(BodyHost host, int triangles) => host.Owner is null && triangles >= MinTriangles;
 
@@ -38,6 +42,7 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
         d.InTree = true;
         _queue.Enqueue(d);
         Waiting += d.Count;
+        _fresh = true;
         return d;
     }
 
@@ -63,15 +68,21 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
         world.World.DynamicTree.Update(d);
     }
 
-    /// <summary>Before a step: everything if a dynamic body is awake, else what the budget allows.</summary>
+    /// <summary>
+    /// Before a step: everything if a dynamic body is awake, else what the budget allows. A step
+    /// right after blocks were made leaves them be, so the frame that places or loads them stays short.
+    /// </summary>
     public void BeforeStep()
     {
+        var fresh = _fresh;
+        _fresh = false;
         if (_queue.Count == 0) return;
         if (AnyDynamicAwake())
         {
             Flush();
             return;
         }
+        if (fresh) return;
         _clock.Restart();
         while (_queue.Count > 0 && _clock.Elapsed.TotalMilliseconds < StepBudgetMs)
             Insert(_queue.Peek(), Slice);
