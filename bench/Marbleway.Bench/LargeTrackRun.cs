@@ -45,6 +45,7 @@ internal static class LargeTrackRun
             var worst = new List<double>();
             var medians = new List<double>();
             var over = new List<int>();
+            var runs = new List<(double Ms, int Waiting)>();
             long memory = 0;
             for (var round = 0; round < 3; round++)
             {
@@ -78,10 +79,18 @@ internal static class LargeTrackRun
                     medians.Add(frames[frames.Length / 2]);
                     over.Add(frames.Count(f => f > 1000.0 / 60.0));
                     memory = GC.GetTotalMemory(true) - before;
+                    // Run pressed now: the triangles still waiting go in before the first step with a moving ball.
+                    var waiting = host.Context.Physics.Deferral.Waiting;
+                    cons.StartGame();
+                    sw.Restart();
+                    host.Step();
+                    runs.Add((sw.Elapsed.TotalMilliseconds, waiting));
+                    cons.StopGame();
                     if (cons.root_obj!.transform.childCount < blocks) throw new InvalidOperationException("the track did not load whole");
                 }
             }
             Console.WriteLine($"load {blocks,5} blocks: first frame {Fmt(loads)} ms; next 300 frames max {Fmt(worst)} ms, median {Fmt(medians)} ms, over 16.7 ms: {string.Join("/", over)}; managed memory of the track {memory / 1048576.0:F1} MiB");
+            Console.WriteLine($"  Run pressed 5 s after the load: its first frame {string.Join("/", runs.Select(r => $"{r.Ms:F0} ms ({r.Waiting} triangles waiting)"))}");
             if (keepFor is not null)
             {
                 var target = Path.Combine(keepFor, "zq_saves", "temp");

@@ -7,8 +7,8 @@ namespace Marbleway.Engine;
 /// <summary>
 /// Puts the triangles of large static mesh colliders into the broad phase a slice at a time,
 /// a few milliseconds a step, instead of all in the frame the block appears: a loaded track of a
-/// thousand blocks is on screen at once and a large block is placed within a frame. As soon as a
-/// dynamic body is awake, every waiting triangle goes in before the step, so nothing a moving
+/// thousand blocks is on screen at once and a large block is placed within a frame. As soon as
+/// there is a dynamic body, every waiting triangle goes in before the step, so nothing a moving
 /// body could touch is ever missing from a step; queries that look at shapes directly take
 /// everything in first as well.
 /// </summary>
@@ -69,7 +69,7 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
     }
 
     /// <summary>
-    /// Before a step: everything if a dynamic body is awake, else what the budget allows. A step
+    /// Before a step: everything if there is a dynamic body, else what the budget allows. A step
     /// right after blocks were made leaves them be, so the frame that places or loads them stays short.
     /// </summary>
     public void BeforeStep()
@@ -77,7 +77,7 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
         var fresh = _fresh;
         _fresh = false;
         if (_queue.Count == 0) return;
-        if (AnyDynamicAwake())
+        if (AnyDynamic())
         {
             Flush();
             return;
@@ -127,11 +127,15 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
         }
     }
 
-    private bool AnyDynamicAwake()
+    /// <summary>
+    /// Any dynamic body, awake or asleep: one woken this frame is only made active inside the
+    /// step, and a sleeping one may be woken by anything. The builder's bodies are kinematic.
+    /// </summary>
+    private bool AnyDynamic()
     {
-        var active = world.World.RigidBodies.Active;
-        for (var i = 0; i < active.Length; i++)
-            if (active[i].MotionType == MotionType.Dynamic) return true;
+        var all = world.World.RigidBodies.Elements;
+        for (var i = 0; i < all.Length; i++)
+            if (all[i].MotionType == MotionType.Dynamic) return true;
         return false;
     }
 }

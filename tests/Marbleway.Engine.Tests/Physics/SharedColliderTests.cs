@@ -174,6 +174,20 @@ public class SharedColliderTests
         Assert.Equal(0, deferral.Waiting);
         scene.Run(1f);
         Assert.Equal(0.1f, ball.transform.position.Y, 2);
+        // A ball kinematic until now is let go over a fresh large mesh: it goes in before that step.
+        var ledge = PhysicsScene.MeshTile(new Vector3(30f, 0f, 0f), 4f, 4f, 10);
+        var held = PhysicsScene.Ball(new Vector3(32f, 0.3f, 2f));
+        held.isKinematic = true;
+        scene.Run(1f);
+        var more = PhysicsScene.MeshTile(new Vector3(30f, -0.5f, 5f), 4f, 4f, 10);
+        held.isKinematic = false;
+        held.WakeUp();
+        scene.Frames(1);
+        Assert.Equal(0, deferral.Waiting);
+        scene.Run(1f);
+        Assert.Equal(0.1f, held.transform.position.Y, 2);
+        _ = ledge;
+        _ = more;
         Object.Destroy(flat.gameObject);
         scene.Run(0.5f);
         Assert.True(ball.transform.position.Y < 0f);
