@@ -18,7 +18,7 @@ internal sealed class DeferredInsertion(PhysicsWorld world)
     public const int MinTriangles = 64;
 
     /// <summary>Wall time spent on waiting triangles in a step while nothing moves.</summary>
-    public const double StepBudgetMs = 2.0;
+    public const double StepBudgetMs = 3.0;
 
     private const int Slice = 128;
 
