@@ -24,6 +24,7 @@ public sealed class AppOptions
 
     /// <summary>No window, no sound device: frames of a fixed length, driven by the script if there is one.</summary>
     public bool Headless { get; private set; }
+    public string? FrameLog { get; private set; }
 
     public int Width { get; private set; } = 1280;
 
@@ -42,6 +43,7 @@ public sealed class AppOptions
           --screenshot FILE     PNG written after the last frame
           --script FILE         play a recorded session (see README)
           --headless            no window and no sound device (frames of 1/60 s)
+          --frame-log FILE      write each frame's milliseconds, drawing milliseconds, draw calls and triangles
         marbleway save dump FILE
         marbleway save pack KIND JSON OUT      KIND: construction, machine or store
         marbleway check-image FILE             fails when FILE is missing, unreadable or one colour
@@ -68,6 +70,7 @@ public sealed class AppOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--script": o.Script = Next(); break;
                 case "--headless": o.Headless = true; break;
+                case "--frame-log": o.FrameLog = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WxH, e.g. 1920x1080");

@@ -34,9 +34,11 @@ public static class GameWindow
             context.LoadSceneNow(0);
         }
 
+        using var frameLog = options.FrameLog is null ? null : new StreamWriter(options.FrameLog);
+        frameLog?.WriteLine("frame\tframe_ms\tdraw_ms\tdraw_calls\ttriangles");
+        var clock = new System.Diagnostics.Stopwatch();
         var frame = 0;
         var times = new List<double>();
-        var clock = new System.Diagnostics.Stopwatch();
         while (!context.Render.WindowShouldClose && !context.QuitRequested)
         {
             string? shot = null;
@@ -47,6 +49,11 @@ public static class GameWindow
             RunFrame(context, scripted is not null ? GameHost.FrameTime : context.Render.FrameTime);
             times.Add(clock.Elapsed.TotalMilliseconds);
             frame++;
+            if (frameLog is not null)
+            {
+                var stats = context.Render.LastFrameStats;
+                frameLog.WriteLine(FormattableString.Invariant($"{frame}\t{clock.Elapsed.TotalMilliseconds:F2}\t{stats.DrawMilliseconds:F2}\t{stats.DrawCalls}\t{stats.Triangles}"));
+            }
             if (shot is not null) Capture(shot);
             if (options.Frames > 0 && frame >= options.Frames)
             {

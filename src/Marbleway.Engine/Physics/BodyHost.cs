@@ -20,6 +20,9 @@ internal sealed class BodyHost
         Body = world.World.CreateRigidBody();
         Body.Tag = this;
         Body.MotionType = owner is null ? MotionType.Static : MotionType.Dynamic;
+        // A static body sleeps at its first step: awake, its triangles' boxes would be refreshed
+        // every step for a second, which after loading a large track costs tens of milliseconds a step.
+        if (owner is null) Body.DeactivationTime = TimeSpan.Zero;
         world.WatchBody(Body);
         PushPose();
     }
@@ -62,12 +65,21 @@ internal sealed class BodyHost
         Body.EnableCcd = Owner.collisionDetectionMode != CollisionDetectionMode.Discrete && SweptBall is null;
     }
 
+    /// <summary>Triangles of this static body that wait to enter the broad phase (and those that have).</summary>
+    private List<DeferredTriangles>? _deferred;
+
     public void PushPose()
     {
         var t = Transform;
         Body.Position = t.position.ToJ();
         Body.Orientation = Quaternion.Normalize(t.rotation).ToJ();
         SeenVersion = t.PoseVersion;
+        if (_deferred is null) return;
+        foreach (var d in _deferred)
+        {
+            d.UpdateWorldBoundingBox();
+            World.Deferral.Moved(d);
+        }
     }
 
     public void Attach(Collider c)
@@ -78,8 +90,28 @@ internal sealed class BodyHost
         MassDirty = true;
     }
 
+    /// <summary>A large static mesh's triangles enter the broad phase later; their shapes are made then, into <paramref name="shapes"/>.</summary>
+    public bool TryDefer(MeshCollider c, ColliderGeometry.Placement placed, List<RigidBodyShape> shapes)
+    {
+        CancelDeferred(c);
+        if (!DeferredInsertion.Wants(this, placed.Mesh.Indices.Length)) return false;
+        (_deferred ??= new(1)).Add(World.Deferral.Defer(this, c, placed, shapes));
+        return true;
+    }
+
+    private void CancelDeferred(Collider c)
+    {
+        if (_deferred is null) return;
+        var i = _deferred.FindIndex(d => d.Owner == c);
+        if (i < 0) return;
+        World.Deferral.Cancel(_deferred[i]);
+        _deferred.RemoveAt(i);
+        MassDirty = true;
+    }
+
     public void Detach(Collider c)
     {
+        CancelDeferred(c);
         c.RemoveShapes();
         Colliders.Remove(c);
         if (c.Host == this) c.Host = null;
@@ -88,6 +120,7 @@ internal sealed class BodyHost
 
     public void AddShapes(List<RigidBodyShape> shapes)
     {
+        if (shapes.Count > 0) World.Deferral.MarkFresh();
         foreach (var s in shapes)
         {
             Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -100,6 +133,17 @@ internal sealed class BodyHost
     public void RemoveShapes(List<RigidBodyShape> shapes)
     {
         if (Removed) return;
+        if (_deferred is not null)
+        {
+            var i = _deferred.FindIndex(d => ReferenceEquals(d.Shapes, shapes));
+            if (i >= 0)
+            {
+                World.Deferral.Cancel(_deferred[i]);
+                _deferred.RemoveAt(i);
+                MassDirty = true;
+                return;
+            }
+        }
         foreach (var s in shapes)
         {
             World.UnregisterShape(s);

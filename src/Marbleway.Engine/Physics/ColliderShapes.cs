@@ -35,15 +35,19 @@ internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, i
     public MeshTopology Topology { get; } = topology;
 
     /// <summary>Front faces only, like Jitter2's, but with edges counted as inside.</summary>
-    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        RayCast(Topology, Index, origin, direction, out normal, out lambda);
+
+    /// <summary>The ray against triangle <paramref name="index"/> of a mesh, in the frame of the body that carries it.</summary>
+    public static bool RayCast(MeshTopology topology, int index, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = default;
         lambda = 0f;
-        var corners = Topology.Corners;
-        var a = corners[3 * Index];
-        var b = corners[3 * Index + 1];
-        var c = corners[3 * Index + 2];
-        var n = Topology.Normals[Index];
+        var corners = topology.Corners;
+        var a = corners[3 * index];
+        var b = corners[3 * index + 1];
+        var c = corners[3 * index + 2];
+        var n = topology.Normals[index];
         var facing = JVector.Dot(direction, n);
         if (facing >= 0f) return false;
         var t = JVector.Dot(a - origin, n) / facing;

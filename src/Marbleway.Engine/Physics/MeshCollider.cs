@@ -12,12 +12,16 @@ namespace Marbleway.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Vector3[] _vertices = [];
-    private int[] _triangles = [];
+    private ColliderGeometry _geometry = ColliderGeometry.Empty;
 
-    public int triangleCount => _triangles.Length / 3;
+    public int triangleCount => _geometry.Triangles.Length / 3;
 
-    /// <summary>Copies the geometry in (collider space; the transform's world scale is applied).</summary>
+    internal ColliderGeometry Geometry => _geometry;
+
+    /// <summary>
+    /// Takes the geometry in (collider space; the transform's world scale is applied). Colliders
+    /// given equal triangles share one copy of them and of what is built from them.
+    /// </summary>
     public void SetTriangles(Vector3[] vertices, int[] triangles)
     {
         ArgumentNullException.ThrowIfNull(vertices);
@@ -25,19 +29,18 @@ public sealed class MeshCollider : Collider
         if (triangles.Length % 3 != 0) throw new ArgumentException("three indices per triangle", nameof(triangles));
         foreach (var i in triangles)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(triangles), $"index {i} is outside the {vertices.Length} vertices");
-        _vertices = (Vector3[])vertices.Clone();
-        _triangles = (int[])triangles.Clone();
+        _geometry = ColliderGeometry.Intern(vertices, triangles);
         GeometryChanged();
     }
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
-        if (_triangles.Length == 0) return;
-        var placed = new Vector3[_vertices.Length];
-        for (var i = 0; i < placed.Length; i++) placed[i] = frame.Apply(_vertices[i] * frame.Scale);
-        var mesh = TriangleMesh.Create<Vector3>(placed, _triangles, ignoreDegenerated: true);
-        var topology = new MeshTopology(mesh);
+        if (_geometry.Triangles.Length == 0) return;
+        var placed = _geometry.Place(frame);
+        if (Host!.TryDefer(this, placed, into)) return;
+        var (mesh, topology) = placed;
         var count = mesh.Indices.Length;
+        into.EnsureCapacity(into.Count + count);
         for (var i = 0; i < count; i++) into.Add(new ColliderTriangleShape(this, mesh, i, topology));
     }
 }

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || direction.LengthSquared() < 1e-20f || !(maxDistance > 0f)) return [];
         SyncTransforms();
+        Deferral.Flush();
         direction = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _queryTriggers = queriesHitTriggers;
@@ -75,6 +76,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || !(radius >= 0f)) return [];
         SyncTransforms();
+        Deferral.Flush();
         _queryMask = layerMask;
         _queryTriggers = queriesHitTriggers;
         _candidates.Clear();

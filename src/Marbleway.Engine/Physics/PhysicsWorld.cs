@@ -38,9 +38,13 @@ public sealed partial class PhysicsWorld : IDisposable
         _contactFilter = new ContactFilter(this);
         _contacts = new ContactTracker(World, _contactFilter);
         World.NarrowPhaseFilter = _contacts.NarrowPhaseFilter;
+        World.DynamicTree.Filter = StandingPairFilter.Filter;
+        Deferral = new DeferredInsertion(this);
     }
 
     internal World World { get; }
+
+    internal DeferredInsertion Deferral { get; }
 
     public Vector3 gravity
     {
@@ -230,6 +234,7 @@ public sealed partial class PhysicsWorld : IDisposable
         BuildJoints();
 
         _contacts.BeginStep();
+        Deferral.BeforeStep();
         var t1 = Stopwatch.GetTimestamp();
         LastStepMultithreaded = World.RigidBodies.Active.Length >= multithreadFrom;
         _sweep.Run(World, dt, LastStepMultithreaded);

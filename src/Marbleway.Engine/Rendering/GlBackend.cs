@@ -98,7 +98,12 @@ internal sealed unsafe class GlBackend : IDisposable
 
     public int ScreenHeight => Raylib.GetScreenHeight();
 
-    public void BeginFrame() => Raylib.BeginDrawing();
+    public void BeginFrame()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Raylib.BeginDrawing();
+    }
 
     public void EndFrame() => Raylib.EndDrawing();
 
@@ -229,7 +234,7 @@ internal sealed unsafe class GlBackend : IDisposable
     // ---- drawing --------------------------------------------------------------------------
 
     /// <summary>Draws one camera's view: the shadow pass from the main light, then the lit pass.</summary>
-    public void DrawCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Light? light, Color ambient, float shadowDistance, int screenWidth, int screenHeight,
+    public void DrawCamera(Camera camera, IReadOnlyList<DrawItem> renderers, Light? light, Color ambient, float shadowDistance, int screenWidth, int screenHeight,
         IReadOnlyList<LineRenderer>? lines = null)
     {
         Rlgl.DrawRenderBatchActive();
@@ -241,9 +246,9 @@ internal sealed unsafe class GlBackend : IDisposable
         var viewProj = view * proj;
         var mask = camera.cullingMask;
 
-        var visible = new List<MeshRenderer>();
+        var visible = new List<DrawItem>();
         foreach (var r in renderers)
-            if (((mask >> r.gameObject.layer) & 1) != 0 && r.Mesh is { vertexCount: > 0 }) visible.Add(r);
+            if (((mask >> r.layer) & 1) != 0 && r.Mesh is { vertexCount: > 0 }) visible.Add(r);
 
         var shadowMode = 0;
         var lightVP = Matrix4x4.Identity;
@@ -294,7 +299,7 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         // Opaque first; blended surfaces after, farthest first, without writing depth.
-        var blended = new List<(float depth, MeshRenderer r, int sub)>();
+        var blended = new List<(float depth, DrawItem r, int sub)>();
         var camPos = camera.transform.position;
         foreach (var r in visible)
         {
@@ -384,12 +389,12 @@ internal sealed unsafe class GlBackend : IDisposable
 
     private bool _shadowFboOk => _shadowFbo != 0 && _shadowDepth != 0;
 
-    private void DrawLit(MeshRenderer r, Mesh mesh, int submesh, Material m, Matrix4x4 viewProj, int shadowMode)
+    private void DrawLit(DrawItem r, Mesh mesh, int submesh, Material m, Matrix4x4 viewProj, int shadowMode)
     {
         var gpu = Mesh(mesh);
         var (start, count) = gpu.Ranges[submesh];
         if (count == 0) return;
-        var model = r.transform.localToWorldMatrix;
+        var model = r.Model;
         if (!Matrix4x4.Invert(model, out var inv)) return;
         SetMatrix("uMvp", model * viewProj);
         SetMatrix("uModel", model);
@@ -428,7 +433,7 @@ internal sealed unsafe class GlBackend : IDisposable
         DrawRange(gpu, start, count);
     }
 
-    private void DrawShadowMap(List<MeshRenderer> visible, Matrix4x4 lightVP)
+    private void DrawShadowMap(List<DrawItem> visible, Matrix4x4 lightVP)
     {
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
@@ -440,9 +445,10 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.EnableShader(_depth.Id);
         foreach (var r in visible)
         {
-            if (!r.castShadows) continue;
+            // Casters wholly outside the light's box cannot darken anything in view.
+            if (!r.castShadows || OutsideView(r.bounds, lightVP)) continue;
             var gpu = Mesh(r.Mesh!);
-            Raylib.SetShaderValueMatrix(_depth, _depthMvp, Matrix4x4.Transpose(r.transform.localToWorldMatrix * lightVP));
+            Raylib.SetShaderValueMatrix(_depth, _depthMvp, Matrix4x4.Transpose(r.Model * lightVP));
             for (var s = 0; s < gpu.Ranges.Length; s++)
             {
                 var m = r.MaterialFor(s);
@@ -458,7 +464,7 @@ internal sealed unsafe class GlBackend : IDisposable
     /// An orthographic light view that covers the camera's view out to the shadow distance,
     /// shrunk to the casters where they cover less, with every caster in its depth range.
     /// </summary>
-    private static bool FitShadow(Camera camera, Light light, List<MeshRenderer> visible, float shadowDistance, out Matrix4x4 lightVP, out float texel)
+    private static bool FitShadow(Camera camera, Light light, List<DrawItem> visible, float shadowDistance, out Matrix4x4 lightVP, out float texel)
     {
         lightVP = Matrix4x4.Identity;
         texel = 0f;
@@ -555,9 +561,16 @@ internal sealed unsafe class GlBackend : IDisposable
         _ = screenHeight;
     }
 
-    private static void DrawRange(GlMesh gpu, int start, int count)
+    /// <summary>Draw calls and triangles since the frame began: the window's own measure of draw cost.</summary>
+    public int DrawCalls { get; private set; }
+
+    public long Triangles { get; private set; }
+
+    private void DrawRange(GlMesh gpu, int start, int count)
     {
         if (count == 0) return;
+        DrawCalls++;
+        Triangles += count / 3;
         Rlgl.EnableVertexArray(gpu.Vao);
         if (gpu.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
         else Rlgl.DrawVertexArray(start, count);

@@ -98,6 +98,18 @@ public sealed class Mesh : Object
         Version++;
     }
 
+    /// <summary>Takes the arrays as they are, without copies: for meshes the engine builds and owns (merged draw batches).</summary>
+    internal void SetOwned(Vector3[] vertices, Vector3[] normals, Vector2[] uv, Color[] colors, int[] indices, Bounds box)
+    {
+        _vertices = vertices;
+        _normals = normals;
+        _uv = uv;
+        _colors = colors;
+        _submeshes = [indices];
+        bounds = box;
+        Version++;
+    }
+
     public void Clear()
     {
         _vertices = [];

@@ -20,6 +20,7 @@ public sealed class MeshRenderer : Behaviour
             if (_materials.Length == 0) Resize(1);
             _materials[0] = value;
             _owned[0] = false;
+            MaterialsVersion++;
         }
     }
 
@@ -32,6 +33,7 @@ public sealed class MeshRenderer : Behaviour
             if (_materials.Length == 0) Resize(1);
             _materials[0] = value;
             _owned[0] = true;
+            MaterialsVersion++;
         }
     }
 
@@ -42,6 +44,7 @@ public sealed class MeshRenderer : Behaviour
         {
             _materials = (Material?[])(value ?? []).Clone();
             _owned = new bool[_materials.Length];
+            MaterialsVersion++;
         }
     }
 
@@ -58,6 +61,7 @@ public sealed class MeshRenderer : Behaviour
         {
             _materials = (Material?[])(value ?? []).Clone();
             _owned = Enumerable.Repeat(true, _materials.Length).ToArray();
+            MaterialsVersion++;
         }
     }
 
@@ -89,6 +93,12 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>Grows whenever a material slot is set or copied, so the drawing side sees the swap.</summary>
+    internal int MaterialsVersion { get; private set; }
+
+    /// <summary>How the renderer is drawn: on its own or inside a merged batch.</summary>
+    internal RendererItem? DrawEntry { get; set; }
+
     internal Material? MaterialFor(int submesh) =>
         _materials.Length == 0 ? null : _materials[Math.Min(submesh, _materials.Length - 1)];
 
@@ -100,6 +110,7 @@ public sealed class MeshRenderer : Behaviour
 
     internal override void EngineDisable() => _system?.RemoveRenderer(this);
 
+
     internal override void EngineDestroy() => _system?.RemoveRenderer(this);
 
     private Material Own(int i)
@@ -109,6 +120,7 @@ public sealed class MeshRenderer : Behaviour
         {
             _materials[i] = _materials[i] is { } shared ? new Material(shared) { name = shared.name + " (Instance)" } : new Material();
             _owned[i] = true;
+            MaterialsVersion++;
         }
         return _materials[i]!;
     }

@@ -45,6 +45,11 @@ public sealed class RenderSystem : IDisposable
 
     internal GlBackend? Gl { get; }
 
+    /// <summary>What the last finished frame cost to draw: 3D draw calls, triangles and the wall time of drawing and presenting it (zero headless).</summary>
+    public FrameDrawStats LastFrameStats { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch _drawClock = new();
+
     internal Color AmbientLight { get; set; } = DefaultAmbient;
 
     internal float ShadowDistance { get; set; } = DefaultShadowDistance;
@@ -64,6 +69,9 @@ public sealed class RenderSystem : IDisposable
 
     internal void RemoveLine(LineRenderer line) => _lines.Remove(line);
 
+    /// <summary>Merges standing renderers into few draws; runs only where something is drawn.</summary>
+    internal StaticBatcher Batcher { get; } = new();
+
     /// <summary>The colour the screen was last cleared to; headless screen reads return it.</summary>
     internal Color LastScreenClear { get; private set; } = Color.black;
 
@@ -80,6 +88,7 @@ public sealed class RenderSystem : IDisposable
     internal void RemoveRenderer(MeshRenderer r)
     {
         if (!_rendererIndex.Remove(r, out var i)) return;
+        Batcher.Forget(r);
         var last = _renderers.Count - 1;
         if (i != last)
         {
@@ -111,16 +120,23 @@ public sealed class RenderSystem : IDisposable
         }
         Width = Math.Max(1, Gl.ScreenWidth);
         Height = Math.Max(1, Gl.ScreenHeight);
+        _drawClock.Restart();
         Gl.BeginFrame();
         InFrame = true;
-        DrawFrame();
+        DrawFrame(Batcher.Prepare(_renderers));
+        _drawClock.Stop();
     }
 
     internal void Present()
     {
         if (Gl is null || !InFrame) return;
         InFrame = false;
+        var calls = Gl.DrawCalls;
+        var triangles = Gl.Triangles;
+        _drawClock.Start();
         Gl.EndFrame();
+        _drawClock.Stop();
+        LastFrameStats = new FrameDrawStats(calls, triangles, _drawClock.Elapsed.TotalMilliseconds);
         if (++_frames % 120 == 0) Gl.Collect();
     }
 
@@ -129,7 +145,7 @@ public sealed class RenderSystem : IDisposable
     {
         RecordClear(camera);
         if (Gl is null) return;
-        Gl.DrawCamera(camera, _renderers, MainLight(), AmbientLight, ShadowDistance, Width, Height, _lines);
+        Gl.DrawCamera(camera, Batcher.Prepare(_renderers, advance: false), MainLight(), AmbientLight, ShadowDistance, Width, Height, _lines);
     }
 
     /// <summary>The screen as it looks at the end of this frame (or of the last one), bottom row first.</summary>
@@ -145,14 +161,14 @@ public sealed class RenderSystem : IDisposable
         {
             // After the swap the back buffer is undefined: draw the same frame again and read that.
             Gl.BeginRedraw();
-            DrawFrame();
+            DrawFrame(Batcher.Prepare(_renderers, advance: false));
         }
         var (rgba, w, h) = Gl.ReadScreen();
         tex.SetRawBottomUp(rgba, w, h);
         return tex;
     }
 
-    private void DrawFrame()
+    private void DrawFrame(IReadOnlyList<DrawItem> items)
     {
         var gl = Gl!;
         var drewScreen = false;
@@ -161,7 +177,7 @@ public sealed class RenderSystem : IDisposable
             RecordClear(c);
             if (c.targetTexture is null && !drewScreen && c.clearFlags != CameraClearFlags.SolidColor) gl.ClearScreen(Color.black);
             drewScreen |= c.targetTexture is null;
-            gl.DrawCamera(c, _renderers, MainLight(), AmbientLight, ShadowDistance, Width, Height, _lines);
+            gl.DrawCamera(c, items, MainLight(), AmbientLight, ShadowDistance, Width, Height, _lines);
         }
         if (!drewScreen)
         {

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using Marbleway.Engine;
+using Marbleway.Game.builder;
+using Marbleway.Game.manipulation;
+using Debug = Marbleway.Engine.Debug;
+using Object = Marbleway.Engine.Object;
+
+namespace Marbleway.Bench;
+
+/// <summary>
+/// Wall-clock figures of a large mixed track that a benchmark's mean hides: the load up to the
+/// first frame, the worst and median of the next 300 frames, managed memory once it settles, and
+/// the click's frame when placing each block kind into the 1,000-block track.
+/// Run with: dotnet run -c Release --project bench/Marbleway.Bench -- track [saves-dir-for-the-window]
+/// </summary>
+internal static class LargeTrackRun
+{
+    // MARBLEWAY_BENCH_DETAIL=1 also prints the building frame apart, the slow frames and the collections.
+    private static readonly bool Detail = Environment.GetEnvironmentVariable("MARBLEWAY_BENCH_DETAIL") is not null;
+
+    public static int Run(string[] args)
+    {
+        // "track load N" measures loading N blocks only; "track place" placing only.
+        if (args.Length > 1 && args[0] == "load")
+        {
+            Load(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), keepFor: null);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "place")
+        {
+            Place(1000);
+            return 0;
+        }
+        foreach (var blocks in new[] { 200, 1000 }) Load(blocks, keepFor: blocks == 1000 && args.Length > 0 ? args[0] : null);
+        Place(1000);
+        return 0;
+    }
+
+    private static void Load(int blocks, string? keepFor)
+    {
+        var dir = MixedTrack.Saved(blocks);
+        try
+        {
+            var loads = new List<double>();
+            var worst = new List<double>();
+            var medians = new List<double>();
+            var over = new List<int>();
+            var runs = new List<(double Ms, int Waiting)>();
+            long memory = 0;
+            for (var round = 0; round < 3; round++)
+            {
+                var (host, cons) = MixedTrack.OpenBuilder(dir);
+                using (host)
+                {
+                    GC.Collect();
+                    var before = GC.GetTotalMemory(true);
+                    var sw = Stopwatch.StartNew();
+                    cons.LoadFromFile(MixedTrack.Name);
+                    host.Step();
+                    var built = sw.Elapsed.TotalMilliseconds;
+                    host.Step();
+                    loads.Add(sw.Elapsed.TotalMilliseconds);
+                    if (Detail) Console.WriteLine($"building frame {built:F0} ms, next {loads[^1] - built:F0} ms");
+                    var frames = new double[300];
+                    var gen2 = GC.CollectionCount(2);
+                    var gen0 = GC.CollectionCount(0);
+                    var slow = new List<string>();
+                    for (var i = 0; i < frames.Length; i++)
+                    {
+                        sw.Restart();
+                        host.Step();
+                        frames[i] = sw.Elapsed.TotalMilliseconds;
+                        if (frames[i] > 1000.0 / 60.0) slow.Add($"{i}:{frames[i]:F0}");
+                    }
+                    if (Detail)
+                        Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; broad-phase pairs {StandingPairFilter.PairCount(host.Context.Physics)}, triangles waiting {host.Context.Physics.Deferral.Waiting}; slow frames {string.Join(" ", slow)}");
+                    Array.Sort(frames);
+                    worst.Add(frames[^1]);
+                    medians.Add(frames[frames.Length / 2]);
+                    over.Add(frames.Count(f => f > 1000.0 / 60.0));
+                    memory = GC.GetTotalMemory(true) - before;
+                    // Run pressed now: the triangles still waiting go in before the first step with a moving ball.
+                    var waiting = host.Context.Physics.Deferral.Waiting;
+                    cons.StartGame();
+                    sw.Restart();
+                    host.Step();
+                    runs.Add((sw.Elapsed.TotalMilliseconds, waiting));
+                    cons.StopGame();
+                    if (cons.root_obj!.transform.childCount < blocks) throw new InvalidOperationException("the track did not load whole");
+                }
+            }
+            Console.WriteLine($"load {blocks,5} blocks: first frame {Fmt(loads)} ms; next 300 frames max {Fmt(worst)} ms, median {Fmt(medians)} ms, over 16.7 ms: {string.Join("/", over)}; managed memory of the track {memory / 1048576.0:F1} MiB");
+            Console.WriteLine($"  Run pressed 5 s after the load: its first frame {string.Join("/", runs.Select(r => $"{r.Ms:F0} ms ({r.Waiting} triangles waiting)"))}");
+            if (keepFor is not null)
+            {
+                var target = Path.Combine(keepFor, "zq_saves", "temp");
+                Directory.CreateDirectory(target);
+                foreach (var f in Directory.GetFiles(Path.Combine(dir, "zq_saves", MixedTrack.Name)))
+                    File.Copy(f, Path.Combine(target, "temp" + Path.GetExtension(f)), true);
+                Console.WriteLine($"the {blocks}-block track is the temporary save in {keepFor}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static void Place(int blocks)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mw-bench-place-" + Guid.NewGuid().ToString("N"));
+        var (host, cons) = MixedTrack.OpenBuilder(dir);
+        try
+        {
+            using (host)
+            {
+                var placing = Stopwatch.StartNew();
+                var end = MixedTrack.Place(cons, blocks);
+                if (Detail) Console.WriteLine($"placing {blocks} blocks by CreateObject: {placing.Elapsed.TotalMilliseconds:F0} ms");
+                placing.Restart();
+                host.Step();
+                if (Detail) Console.WriteLine($"the frame after: {placing.Elapsed.TotalMilliseconds:F0} ms");
+                host.Step(120);
+                var rig = cons.orbit_camera!;
+                var worstKind = ("", 0.0);
+                var line = new List<string>();
+                foreach (var kind in cons.all_objs)
+                {
+                    var times = new List<double>();
+                    for (var round = 0; round < 5; round++)
+                    {
+                        rig.SetNewCamPos(end.transform.position);
+                        rig.transform.position = end.transform.position;
+                        host.Step(3);
+                        cons.obj_for_build = kind;
+                        var p = cons.cam!.WorldToScreenPoint(end.transform.position);
+                        var count = cons.root_obj!.transform.childCount;
+                        var sw = Stopwatch.StartNew();
+                        cons.Build(p.X, p.Y);
+                        host.Step();
+                        times.Add(sw.Elapsed.TotalMilliseconds);
+                        if (cons.root_obj.transform.childCount == count) throw new InvalidOperationException($"the click placed no {kind.name}");
+                        Object.DestroyImmediate(cons.root_obj.transform.GetChild(cons.root_obj.transform.childCount - 1).gameObject);
+                        host.Step();
+                    }
+                    times.Sort();
+                    var median = times[times.Count / 2];
+                    if (median > worstKind.Item2) worstKind = (kind.name, median);
+                    line.Add($"{kind.name} {median:F2} (worst {times.Max():F2})");
+                }
+                Console.WriteLine($"place into {blocks} blocks, click's frame ms, median of 5: " + string.Join(", ", line));
+                Console.WriteLine($"slowest kind: {worstKind.Item1} {worstKind.Item2:F2} ms");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static string Fmt(List<double> xs) => string.Join("/", xs.Select(x => x.ToString("F1")));
+}
