@@ -11,37 +11,10 @@ namespace Marbleway.Game.Tests.run;
 /// <summary>Pause, slow motion and single steps; trails and lost balls; best times of a saved track.</summary>
 public class RunToolsTests
 {
-    private static Prefab Template(string name) => BlockCatalogue.All.Single(p => p.name == name);
+    private static Prefab Template(string name) => run.GateTrack.Template(name);
 
-    /// <summary>
-    /// A track of the catalogue ending on the ground just before the scene's gate, with two
-    /// named balls at its start; returns the start of the track and its heading.
-    /// </summary>
-    private static (Vector3 Start, Quaternion Heading) GateTrack(constructor_new cons, params (string Ball, string Name, float Along)[] balls)
-    {
-        var gate = Object.FindObjectOfType<finish>()!.transform;
-        string[] names = ["wood_straight", "wood_slope_steep", "metal_rail", "metal_slope", "wood_slope_gentle", "metal_rail", "wood_curve_right", "wood_short"];
-        var poses = new List<(Vector3 Position, Quaternion Rotation)>();
-        var pos = Vector3.Zero;
-        var rot = gate.rotation * MathEx.Euler(0f, -90f, 0f);
-        foreach (var n in names)
-        {
-            poses.Add((pos, rot));
-            var probe = Object.Instantiate(Template(n), pos, rot);
-            var exit = probe.GetComponentsInChildren<anhor>(true)[0].transform;
-            (pos, rot) = (exit.position, exit.rotation);
-            Object.DestroyImmediate(probe);
-        }
-        var end = new Vector3(gate.position.X, 0f, gate.position.Z) - Vector3.Transform(Vector3.UnitZ, rot) * 0.6f;
-        var shift = end - pos;
-        for (var i = 0; i < names.Length; i++)
-            cons.CreateObject(Template(names[i]), poses[i].Position + shift, poses[i].Rotation, cons.user_id, false, "");
-        var forward = Vector3.Transform(Vector3.UnitZ, poses[0].Rotation);
-        var start = poses[0].Position + shift;
-        foreach (var (ball, name, along) in balls)
-            cons.CreateObject(Template(ball), start + forward * along, poses[0].Rotation, cons.user_id, false, name);
-        return (start, poses[0].Rotation);
-    }
+    private static (Vector3 Start, Quaternion Heading) GateTrack(constructor_new cons, params (string Ball, string Name, float Along)[] balls) =>
+        run.GateTrack.Build(cons, balls);
 
     private static readonly (string, string, float)[] TwoBalls = [("ball_wood", "Wood", 0.8f), ("ball_glass", "Blue", 0.25f)];
 

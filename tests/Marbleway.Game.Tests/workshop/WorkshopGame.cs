@@ -154,27 +154,7 @@ internal sealed class WorkshopGame : IDisposable
     /// </summary>
     public void BuildFinishingTrack()
     {
-        static Prefab Template(string name) => BlockCatalogue.All.Single(p => p.name == name);
-        var gate = Object.FindObjectOfType<finish>()!.transform;
-        string[] names = ["wood_straight", "wood_slope_steep", "metal_rail", "metal_slope", "wood_slope_gentle", "metal_rail", "wood_curve_right", "wood_short"];
-        var poses = new List<(Vector3 Position, Quaternion Rotation)>();
-        var pos = Vector3.Zero;
-        var rot = gate.rotation * MathEx.Euler(0f, -90f, 0f);
-        foreach (var n in names)
-        {
-            poses.Add((pos, rot));
-            var probe = Object.Instantiate(Template(n), pos, rot);
-            var exit = probe.GetComponentsInChildren<anhor>(true)[0].transform;
-            (pos, rot) = (exit.position, exit.rotation);
-            Object.DestroyImmediate(probe);
-        }
-        var shift = new Vector3(gate.position.X, 0f, gate.position.Z) - Vector3.Transform(Vector3.UnitZ, rot) * 0.6f - pos;
-        for (var i = 0; i < names.Length; i++) Cons.CreateObject(Template(names[i]), poses[i].Position + shift, poses[i].Rotation, Cons.user_id, false, "");
-        var forward = Vector3.Transform(Vector3.UnitZ, poses[0].Rotation);
-        var start = poses[0].Position + shift;
-        Cons.CreateObject(Template("ball_wood"), start + forward * 0.9f, poses[0].Rotation, Cons.user_id, false, "Wood");
-        Cons.CreateObject(Template("ball_glass"), start + forward * 0.2f, poses[0].Rotation, Cons.user_id, false, "Blue");
-        Cons.CreateObject(Template("ball_steel"), start + forward * 0.55f, poses[0].Rotation, Cons.user_id, false, "");
+        Marbleway.Game.Tests.run.GateTrack.Build(Cons, ("ball_wood", "Wood", 0.9f), ("ball_glass", "Blue", 0.2f), ("ball_steel", "", 0.55f));
         Host.Step();
     }
 
