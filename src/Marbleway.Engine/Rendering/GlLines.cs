@@ -5,10 +5,10 @@ using Raylib_cs;
 namespace Marbleway.Engine;
 
 /// <summary>
-/// Draws line renderers in the camera's view, depth-tested. Each line lives in a vertex buffer
-/// of its own that grows with it: only new or moved points are uploaded, and a line is one
-/// strip drawn by a single call. Where the GL library cannot be reached directly, lines go
-/// through rlgl's batch instead.
+/// Draws line renderers in the camera's view, depth-tested. Every line has a stretch of one
+/// shared vertex buffer (position and colour) that grows with it: only new or moved points are
+/// uploaded, and all lines draw as strips in a single call. Where the GL library cannot be
+/// reached directly, lines go through rlgl's batch instead.
 /// </summary>
 internal sealed unsafe class GlLines : IDisposable
 {
@@ -16,47 +16,65 @@ internal sealed unsafe class GlLines : IDisposable
     private const int Float = 0x1406;
     private const int RlLines = 0x0001;
 
+    private const int UnsignedByte = 0x1401;
+
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec4 vertexColor;
         uniform mat4 uMvp;
-        void main() { gl_Position = uMvp * vec4(vertexPosition, 1.0); }
+        out vec4 vColor;
+        void main() { vColor = vertexColor; gl_Position = uMvp * vec4(vertexPosition, 1.0); }
         """;
 
     private const string Fragment = """
         #version 330
-        uniform vec4 uColor;
+        in vec4 vColor;
         out vec4 finalColor;
-        void main() { finalColor = uColor; }
+        void main() { finalColor = vColor; }
         """;
 
-    private sealed class Buffer
+    [StructLayout(LayoutKind.Sequential)]
+    private struct LineVertex
     {
-        public uint Vao;
-        public uint Vbo;
-        public int Capacity;
-        public int Uploaded;
+        public Vector3 Position;
+        public uint Colour;
     }
 
-    private readonly Dictionary<LineRenderer, Buffer> _buffers = new();
+    /// <summary>A line's stretch of the shared buffer.</summary>
+    private sealed class Region
+    {
+        public int First;
+        public int Capacity;
+        public uint Colour;
+    }
+
+    // Every line lives in one shared vertex buffer, so all of them draw in a single call.
+    private readonly Dictionary<LineRenderer, Region> _regions = new();
     private readonly List<LineRenderer> _gone = new();
-    private readonly delegate* unmanaged<int, int, int, void> _drawArrays;
+    private readonly delegate* unmanaged<int, int*, int*, int, void> _multiDraw;
+    private LineVertex[] _staging = new LineVertex[256];
+    private int[] _firsts = new int[16];
+    private int[] _counts = new int[16];
+    private uint _vao;
+    private uint _vbo;
+    private int _capacity;
+    private int _used;
+    private int _live;
     private Shader _shader;
     private int _mvp;
-    private int _color;
 
     public GlLines()
     {
         var gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (NativeLibrary.TryLoad(gl, out var lib) && NativeLibrary.TryGetExport(lib, "glDrawArrays", out var draw))
-            _drawArrays = (delegate* unmanaged<int, int, int, void>)draw;
-        if (_drawArrays is null) return;
+        if (NativeLibrary.TryLoad(gl, out var lib) && NativeLibrary.TryGetExport(lib, "glMultiDrawArrays", out var draw))
+            _multiDraw = (delegate* unmanaged<int, int*, int*, int, void>)draw;
+        if (_multiDraw is null) return;
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _mvp = Raylib.GetShaderLocation(_shader, "uMvp");
-        _color = Raylib.GetShaderLocation(_shader, "uColor");
     }
 
-    private bool Buffered => _drawArrays is not null && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+    private bool Buffered => _multiDraw is not null && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
 
     public void Draw(IReadOnlyList<LineRenderer> lines, Matrix4x4 view, Matrix4x4 proj, int cullingMask)
     {
@@ -64,64 +82,107 @@ internal sealed unsafe class GlLines : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
+        Release();
         if (Buffered) DrawBuffered(lines, view * proj, cullingMask);
         else DrawBatched(lines, view, proj, cullingMask);
         Rlgl.EnableDepthMask();
-        Release();
     }
 
     private void DrawBuffered(IReadOnlyList<LineRenderer> lines, Matrix4x4 viewProj, int mask)
     {
-        Rlgl.EnableShader(_shader.Id);
-        // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
-        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(viewProj));
+        var n = 0;
+        var width = 1f;
         foreach (var line in lines)
         {
             if (!Visible(line, mask)) continue;
-            var buffer = Upload(line);
-            var c = line.color.ToVector4();
-            Rlgl.SetUniform(_color, &c, (int)ShaderUniformDataType.Vec4, 1);
-            Rlgl.SetLineWidth(Math.Max(1f, line.width));
-            Rlgl.EnableVertexArray(buffer.Vao);
-            _drawArrays(LineStrip, 0, line.positionCount);
+            var region = Upload(line);
+            if (n == _firsts.Length)
+            {
+                Array.Resize(ref _firsts, n * 2);
+                Array.Resize(ref _counts, n * 2);
+            }
+            _firsts[n] = region.First;
+            _counts[n] = line.positionCount;
+            width = Math.Max(width, line.width);
+            n++;
         }
+        if (n == 0) return;
+        Rlgl.EnableShader(_shader.Id);
+        // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(viewProj));
+        Rlgl.SetLineWidth(width);
+        Rlgl.EnableVertexArray(_vao);
+        fixed (int* f = _firsts)
+        fixed (int* c = _counts)
+            _multiDraw(LineStrip, f, c, n);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.SetLineWidth(1f);
     }
 
-    /// <summary>Brings the line's buffer up to date: a bigger one when it has outgrown it, else only the changed points.</summary>
-    private Buffer Upload(LineRenderer line)
+    /// <summary>Brings a line's stretch up to date: a new, larger one when it has outgrown it, else only the changed points.</summary>
+    private Region Upload(LineRenderer line)
     {
-        var points = line.PositionSpan;
-        var count = points.Length;
+        var count = line.positionCount;
+        var colour = Pack(line.color);
         var changedFrom = Math.Min(line.TakeChangedFrom(), count);
-        if (!_buffers.TryGetValue(line, out var b))
+        if (!_regions.TryGetValue(line, out var r) || count > r.Capacity)
         {
-            b = new Buffer();
-            _buffers[line] = b;
+            if (r is not null) _live -= r.Capacity;
+            var capacity = Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
+            r = new Region { Capacity = capacity, Colour = colour };
+            _regions[line] = r;
+            _live += capacity;
+            if (_used + capacity > _capacity) Rebuild(_live + capacity);
+            else
+            {
+                r.First = _used;
+                _used += capacity;
+            }
             changedFrom = 0;
         }
-        fixed (Vector3* p = points)
+        if (r.Colour != colour)
         {
-            if (count > b.Capacity)
-            {
-                if (b.Vao != 0) Free(b);
-                b.Capacity = Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
-                b.Vao = Rlgl.LoadVertexArray();
-                Rlgl.EnableVertexArray(b.Vao);
-                b.Vbo = Rlgl.LoadVertexBuffer(null, b.Capacity * sizeof(Vector3), true);
-                Rlgl.SetVertexAttribute(0, 3, Float, false, 0, 0);
-                Rlgl.EnableVertexAttribute(0);
-                Rlgl.DisableVertexArray();
-                changedFrom = 0;
-            }
-            if (changedFrom < count)
-                Rlgl.UpdateVertexBuffer(b.Vbo, p + changedFrom, (count - changedFrom) * sizeof(Vector3), changedFrom * sizeof(Vector3));
+            r.Colour = colour;
+            changedFrom = 0;
         }
-        b.Uploaded = count;
-        return b;
+        if (changedFrom < count) Write(line, r, changedFrom, count);
+        return r;
     }
+
+    private void Write(LineRenderer line, Region r, int from, int to)
+    {
+        var points = line.PositionSpan;
+        var n = to - from;
+        if (_staging.Length < n) _staging = new LineVertex[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n)];
+        for (var i = 0; i < n; i++) _staging[i] = new LineVertex { Position = points[from + i], Colour = r.Colour };
+        fixed (LineVertex* p = _staging)
+            Rlgl.UpdateVertexBuffer(_vbo, p, n * sizeof(LineVertex), (r.First + from) * sizeof(LineVertex));
+    }
+
+    /// <summary>A new shared buffer with room to grow; every line is laid out afresh in it.</summary>
+    private void Rebuild(int need)
+    {
+        FreeBuffer();
+        _capacity = Math.Max(4096, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(need * 2)));
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(LineVertex), true);
+        Rlgl.SetVertexAttribute(0, 3, Float, false, sizeof(LineVertex), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(3, 4, UnsignedByte, true, sizeof(LineVertex), 12);
+        Rlgl.EnableVertexAttribute(3);
+        Rlgl.DisableVertexArray();
+        _used = 0;
+        foreach (var (line, r) in _regions)
+        {
+            r.First = _used;
+            _used += r.Capacity;
+            if (line.positionCount > 0) Write(line, r, 0, line.positionCount);
+        }
+    }
+
+    private static uint Pack(Color c) => B(c.r) | ((uint)B(c.g) << 8) | ((uint)B(c.b) << 16) | ((uint)B(c.a) << 24);
 
     private static void DrawBatched(IReadOnlyList<LineRenderer> lines, Matrix4x4 view, Matrix4x4 proj, int mask)
     {
@@ -156,32 +217,32 @@ internal sealed unsafe class GlLines : IDisposable
     private static bool Visible(LineRenderer line, int mask) =>
         line.isActiveAndEnabled && line.positionCount >= 2 && ((mask >> line.gameObject.layer) & 1) != 0;
 
-    /// <summary>Frees the buffers of lines that are gone.</summary>
+    /// <summary>Forgets the lines that are gone; their stretches are reused at the next rebuild.</summary>
     private void Release()
     {
         _gone.Clear();
-        foreach (var line in _buffers.Keys)
+        foreach (var line in _regions.Keys)
             if (line.Released) _gone.Add(line);
         foreach (var line in _gone)
         {
-            Free(_buffers[line]);
-            _buffers.Remove(line);
+            _live -= _regions[line].Capacity;
+            _regions.Remove(line);
         }
     }
 
-    private static void Free(Buffer b)
+    private void FreeBuffer()
     {
-        Rlgl.UnloadVertexArray(b.Vao);
-        Rlgl.UnloadVertexBuffer(b.Vbo);
-        b.Vao = 0;
-        b.Vbo = 0;
-        b.Capacity = 0;
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        _vao = 0;
+        _vbo = 0;
+        _capacity = 0;
     }
 
     public void Dispose()
     {
-        foreach (var b in _buffers.Values) Free(b);
-        _buffers.Clear();
+        FreeBuffer();
+        _regions.Clear();
         if (_shader.Id != 0) Raylib.UnloadShader(_shader);
     }
 
