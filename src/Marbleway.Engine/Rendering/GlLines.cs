@@ -53,7 +53,10 @@ internal sealed unsafe class GlLines : IDisposable
     private readonly Dictionary<LineRenderer, Region> _regions = new();
     private readonly List<LineRenderer> _gone = new();
     private readonly delegate* unmanaged<int, int*, int*, int, void> _multiDraw;
-    private LineVertex[] _staging = new LineVertex[256];
+    // A copy of the shared buffer: points are written here and the changed span goes up in one call a frame.
+    private LineVertex[] _mirror = [];
+    private int _dirtyFrom = int.MaxValue;
+    private int _dirtyTo;
     private int[] _firsts = new int[16];
     private int[] _counts = new int[16];
     private uint _vao;
@@ -107,6 +110,13 @@ internal sealed unsafe class GlLines : IDisposable
             n++;
         }
         if (n == 0) return;
+        if (_dirtyFrom < _dirtyTo)
+        {
+            fixed (LineVertex* p = _mirror)
+                Rlgl.UpdateVertexBuffer(_vbo, p + _dirtyFrom, (_dirtyTo - _dirtyFrom) * sizeof(LineVertex), _dirtyFrom * sizeof(LineVertex));
+            _dirtyFrom = int.MaxValue;
+            _dirtyTo = 0;
+        }
         Rlgl.EnableShader(_shader.Id);
         // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(viewProj));
@@ -153,11 +163,9 @@ internal sealed unsafe class GlLines : IDisposable
     private void Write(LineRenderer line, Region r, int from, int to)
     {
         var points = line.PositionSpan;
-        var n = to - from;
-        if (_staging.Length < n) _staging = new LineVertex[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n)];
-        for (var i = 0; i < n; i++) _staging[i] = new LineVertex { Position = points[from + i], Colour = r.Colour };
-        fixed (LineVertex* p = _staging)
-            Rlgl.UpdateVertexBuffer(_vbo, p, n * sizeof(LineVertex), (r.First + from) * sizeof(LineVertex));
+        for (var i = from; i < to; i++) _mirror[r.First + i] = new LineVertex { Position = points[i], Colour = r.Colour };
+        _dirtyFrom = Math.Min(_dirtyFrom, r.First + from);
+        _dirtyTo = Math.Max(_dirtyTo, r.First + to);
     }
 
     /// <summary>A new shared buffer with room to grow; every line is laid out afresh in it.</summary>
@@ -168,6 +176,7 @@ internal sealed unsafe class GlLines : IDisposable
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         _vbo = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(LineVertex), true);
+        _mirror = new LineVertex[_capacity];
         Rlgl.SetVertexAttribute(0, 3, Float, false, sizeof(LineVertex), 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.SetVertexAttribute(3, 4, UnsignedByte, true, sizeof(LineVertex), 12);
