@@ -119,7 +119,7 @@ public sealed partial class constructor_new
         RefreshRunTools();
     }
 
-    /// <summary>Keys of the run screen; never while a text field has the keyboard.</summary>
+    /// <summary>Keys of the run screen; never while a text field has the keyboard or a window stands above.</summary>
     private void RunToolsUpdate()
     {
         if (!_running)
@@ -128,18 +128,11 @@ public sealed partial class constructor_new
             if (_recorder is { HasTrails: true } && ConstructionPrint() != _constructionPrint) _recorder.Clear();
             return;
         }
-        if (TextFieldFocused()) return;
+        if (TextFieldHasFocus() || WindowAbove()) return;
         if (Input.GetKeyDown(KeyCode.P)) PauseRun();
         if (Input.GetKeyDown(KeyCode.Period)) StepRun();
         if (Input.GetKeyDown(KeyCode.LeftBracket)) SlowerRun();
         if (Input.GetKeyDown(KeyCode.RightBracket)) FasterRun();
-    }
-
-    private static bool TextFieldFocused()
-    {
-        foreach (var f in Object.FindObjectsOfType<InputField>())
-            if (f.isFocused) return true;
-        return false;
     }
 
     /// <summary>The lowest point of the track's blocks (balls aside): below it a ball has fallen off.</summary>

@@ -92,9 +92,9 @@ public sealed partial class constructor_new
     /// <summary>A window stands over the builder's screens; the topmost window has the keys (Esc closes it).</summary>
     private bool WindowAbove()
     {
-        if (wats_new_window is not null && wats_new_window.activeInHierarchy) return true;
-        if (help_window is not null && help_window.activeInHierarchy) return true;
-        if (constructor_delete_delete_all is not null && constructor_delete_delete_all.activeInHierarchy) return true;
+        foreach (var w in (ReadOnlySpan<GameObject?>)[wats_new_window, help_window, constructor_delete_delete_all, ball_name_window, save_gui,
+                     load_gui, workshop_root, workshop_creation_sended_window])
+            if (w is not null && w.activeInHierarchy) return true;
         foreach (var w in key_blocking_windows)
             if (w && w.activeInHierarchy) return true;
         return false;

@@ -157,4 +157,24 @@ public class ShortcutTests
         Undo(b);
         Assert.NotEqual(placed, Stream(b));
     }
+
+    [Fact]
+    public void Under_an_open_window_no_key_changes_the_track_or_starts_a_run()
+    {
+        using var b = new BuilderSaves();
+        Track(b);
+        var start = Stream(b);
+        foreach (var open in new Action[] { b.Cons.OpenSaveGUI, b.Cons.OpenLoadGUI })
+        {
+            open();
+            b.Host.Step();
+            // Return confirms and Escape closes windows, so neither is pressed here.
+            Chord(b, KeyCode.LeftControl, KeyCode.Z);
+            Chord(b, KeyCode.Space);
+            Chord(b, KeyCode.F);
+            Assert.Equal(start, Stream(b));
+            Assert.False(b.Cons.IsRunning);
+            Chord(b, KeyCode.Escape);
+        }
+    }
 }

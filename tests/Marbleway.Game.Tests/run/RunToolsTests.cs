@@ -113,6 +113,8 @@ public class RunToolsTests
     {
         using var run = new BuilderRun();
         var cons = run.Cons;
+        // No window above the run: keys wait while one is open.
+        cons.CloseWatsNew();
         cons.StartGame();
         run.Host.Step();
         Press(run, KeyCode.LeftBracket);
