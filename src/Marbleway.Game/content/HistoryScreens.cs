@@ -21,8 +21,8 @@ public static class HistoryScreens
     public static SceneNode Dimmable(SceneNode tool) => tool.With<CanvasGroup>();
 
     public static SceneNode Help(Func<constructor_new> c) =>
-        UiKit.Window(constructor_new.HelpPath, new Vector2(860, 420), TextId.help_title, "Controls",
-            UiKit.Rect("text", Top, new Vector2(800, 250), new Vector2(0, -70)).Children(
+        UiKit.Window(constructor_new.HelpPath, new Vector2(900, 520), TextId.help_title, "Controls",
+            UiKit.Rect("text", Top, new Vector2(840, 350), new Vector2(0, -70)).Children(
                 UiKit.Text("Text", TextId.help_text,
                     "Mouse: click a glowing point to attach the block, click a ball to name it; hold the right button to turn the view, " +
                     "the middle button to move it; the wheel zooms.\n" +
@@ -30,7 +30,8 @@ public static class HistoryScreens
                     "two fingers to move it; pinch to zoom.\n" +
                     "Keys: Ctrl+Z undo; Ctrl+Shift+Z or Ctrl+Y redo; Delete or Backspace removes the selected or marked blocks; " +
                     "Ctrl+D duplicates while editing; Enter applies and Esc cancels an edit; Esc closes the topmost window; " +
-                    "Space starts and stops the run; F frames the selection or the whole track; Q takes a screenshot; F1 shows this help.",
+                    "Space starts and stops the run; F frames the selection or the whole track; Q takes a screenshot; F1 shows this help.\n" +
+                    "During a run: P pauses and resumes, \".\" steps one physics step, \"[\" and \"]\" slow down and speed up.",
                     18, TextAnchor.UpperLeft)),
             UiKit.WideButton("close", G.Ok, TextId.close, "Close", Bottom, new Vector2(220, 56), new Vector2(0, 22),
                 () => c().CloseHelp(), Palette.Go));
