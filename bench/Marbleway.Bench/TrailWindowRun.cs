@@ -2,25 +2,35 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Marbleway.Engine;
 using Marbleway.Game.builder;
-using Object = Marbleway.Engine.Object;
 
 namespace Marbleway.Bench;
 
 /// <summary>
-/// Drawing the trails of 100 balls after a minute's run, in a real window (run it under Xvfb):
-/// the same scene is timed frame by frame with the trails shown and hidden, side by side.
-/// dotnet run -c Release --project bench/Marbleway.Bench -- trails-window
+/// Drawing the trails of 100 balls after a minute's run, in a real window (run it under Xvfb).
+/// For each view, in several rounds: the frame time with the trails hidden and shown, the CPU
+/// time of issuing the trails' draw, its GPU time from a timer query, and its whole cost with
+/// the GL pipeline drained before and after it. Medians of each.
+/// dotnet run -c Release --project bench/Marbleway.Bench -- trails-window [rounds]
 /// </summary>
 public static class TrailWindowRun
 {
-    public static int Run()
+    private sealed record View(string Name, Vector3 Eye, Vector3 Target, float OrbitDegreesPerFrame = 0f);
+
+    private static readonly View[] Views =
+    [
+        new("whole field", new Vector3(4.5f, 12f, -9f), new Vector3(4.5f, 0f, 4.5f)),
+        new("zoomed in", new Vector3(3f, 2.6f, -0.5f), new Vector3(3.5f, 1f, 2.5f)),
+        new("zoomed out", new Vector3(4.5f, 45f, -35f), new Vector3(4.5f, 0f, 4.5f)),
+        new("orbiting", new Vector3(4.5f, 12f, -9f), new Vector3(4.5f, 0f, 4.5f), 0.5f),
+    ];
+
+    public static int Run(string[] args)
     {
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
         Debug.EchoToConsole = false;
         using var context = new EngineContext(new EngineOptions { Headless = false, Width = 1280, Height = 720, LogToFile = false });
         var camera = new GameObject("camera");
         var cam = camera.AddComponent<Camera>();
-        camera.transform.position = new Vector3(4.5f, 12f, -9f);
-        camera.transform.LookAt(new Vector3(4.5f, 0f, 4.5f));
         var light = new GameObject("sun").AddComponent<Light>();
         light.transform.rotation = MathEx.Euler(50f, 30f, 0f);
         var balls = new List<GameObject>();
@@ -53,31 +63,74 @@ public static class TrailWindowRun
         cam.enabled = true;
         var points = recorder.tracks.Sum(x => x.line.positionCount);
 
-        double[] Measure(bool shown)
+        var timing = new LineDrawTiming();
+        static double Median(List<double> a)
+        {
+            if (a.Count == 0) return double.NaN;
+            var s = a.Order().ToList();
+            return s[s.Count / 2];
+        }
+
+        const int frames = 60;
+        List<double> FrameTimes(View view, bool shown, bool finish)
         {
             recorder.shown = shown;
-            for (var f = 0; f < 30; f++) Frame();
-            var times = new double[120];
-            for (var f = 0; f < times.Length; f++)
+            timing.Finish = finish;
+            var times = new List<double>();
+            var eye = view.Eye;
+            for (var f = 0; f < 10 + frames; f++)
             {
+                if (view.OrbitDegreesPerFrame != 0f)
+                    eye = view.Target + Vector3.Transform(eye - view.Target, Quaternion.CreateFromAxisAngle(Vector3.UnitY, view.OrbitDegreesPerFrame * MathF.PI / 180f));
+                camera.transform.position = eye;
+                camera.transform.LookAt(view.Target);
+                if (f == 10) timing.Clear();
                 var sw = Stopwatch.StartNew();
                 Frame();
-                times[f] = sw.Elapsed.TotalMilliseconds;
+                if (f >= 10) times.Add(sw.Elapsed.TotalMilliseconds);
             }
-            Array.Sort(times);
             return times;
         }
 
-        var hidden = Measure(false);
-        var shown = Measure(true);
-        var hidden2 = Measure(false);
-        var shown2 = Measure(true);
-        static double Median(double[] a) => a[a.Length / 2];
-        var off = (Median(hidden) + Median(hidden2)) / 2;
-        var on = (Median(shown) + Median(shown2)) / 2;
-        Console.WriteLine($"100 trails after 60 s: {points} points in all");
-        Console.WriteLine($"frame median, trails hidden: {off:F2} ms; shown: {on:F2} ms; drawing the trails: {on - off:F2} ms " +
-                          $"({(on - off) / (1000.0 / 60) * 100:F1}% of a 16.7 ms frame)");
+        LineDrawTiming.Current = timing;
+        Console.WriteLine($"renderer: {timing.RendererName}; 100 trails after 60 s: {points} points in all; {Environment.ProcessorCount} cores, load {Load()}");
+        var summary = Views.ToDictionary(v => v.Name, _ => (diff: new List<double>(), cpu: new List<double>(), gpu: new List<double>(), finished: new List<double>()));
+        for (var round = 1; round <= rounds; round++)
+        {
+            foreach (var view in Views)
+            {
+                var hidden = Median(FrameTimes(view, false, false));
+                var shown = Median(FrameTimes(view, true, false));
+                var cpu = Median(timing.CpuMs);
+                var gpu = Median(timing.GpuMs);
+                FrameTimes(view, true, true);
+                var finished = Median(timing.FinishedMs);
+                var s = summary[view.Name];
+                s.diff.Add(shown - hidden);
+                s.cpu.Add(cpu);
+                s.gpu.Add(gpu);
+                s.finished.Add(finished);
+                Console.WriteLine($"round {round}, {view.Name,-11}: frame hidden {hidden:F2} ms, shown {shown:F2} ms (+{shown - hidden:F2}); " +
+                                  $"trails' draw: CPU {cpu:F3} ms, GPU query {gpu:F3} ms, drained {finished:F3} ms; load {Load()}");
+            }
+        }
+        LineDrawTiming.Current = null;
+        Console.WriteLine("medians over the rounds (share of a 16.7 ms frame):");
+        foreach (var (name, s) in summary)
+            Console.WriteLine($"  {name,-11}: drained {Median(s.finished):F3} ms ({Median(s.finished) / (1000.0 / 60) * 100:F1}%), GPU query {Median(s.gpu):F3} ms, " +
+                              $"CPU {Median(s.cpu):F3} ms, frame difference {Median(s.diff):F2} ms");
         return 0;
+    }
+
+    private static string Load()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
     }
 }

@@ -82,6 +82,8 @@ internal sealed unsafe class GlLines : IDisposable
     public void Draw(IReadOnlyList<LineRenderer> lines, Matrix4x4 view, Matrix4x4 proj, int cullingMask)
     {
         Rlgl.DrawRenderBatchActive();
+        var timing = LineDrawTiming.Current;
+        timing?.Begin();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
@@ -89,6 +91,7 @@ internal sealed unsafe class GlLines : IDisposable
         if (Buffered) DrawBuffered(lines, view * proj, cullingMask);
         else DrawBatched(lines, view, proj, cullingMask);
         Rlgl.EnableDepthMask();
+        timing?.End();
     }
 
     private void DrawBuffered(IReadOnlyList<LineRenderer> lines, Matrix4x4 viewProj, int mask)
