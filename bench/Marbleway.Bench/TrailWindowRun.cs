@@ -19,7 +19,7 @@ public static class TrailWindowRun
     private static readonly View[] Views =
     [
         new("whole field", new Vector3(4.5f, 12f, -9f), new Vector3(4.5f, 0f, 4.5f)),
-        new("zoomed in", new Vector3(3f, 2.6f, -0.5f), new Vector3(3.5f, 1f, 2.5f)),
+        new("zoomed in", new Vector3(3.5f, 3.2f, 1.2f), new Vector3(3.5f, 1f, 2.5f)),
         new("zoomed out", new Vector3(4.5f, 45f, -35f), new Vector3(4.5f, 0f, 4.5f)),
         new("orbiting", new Vector3(4.5f, 12f, -9f), new Vector3(4.5f, 0f, 4.5f), 0.5f),
     ];
@@ -111,7 +111,7 @@ public static class TrailWindowRun
                 s.gpu.Add(gpu);
                 s.finished.Add(finished);
                 Console.WriteLine($"round {round}, {view.Name,-11}: frame hidden {hidden:F2} ms, shown {shown:F2} ms (+{shown - hidden:F2}); " +
-                                  $"trails' draw: CPU {cpu:F3} ms, GPU query {gpu:F3} ms, drained {finished:F3} ms; load {Load()}");
+                                  $"trails' draw: CPU {cpu:F3} ms, GPU query {gpu:F3} ms, drained {finished:F3} ms; {timing.Segments} segments, {timing.UploadedBytes / 1024} KiB up; load {Load()}");
             }
         }
         LineDrawTiming.Current = null;

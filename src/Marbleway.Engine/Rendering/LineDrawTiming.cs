@@ -39,6 +39,11 @@ internal sealed unsafe class LineDrawTiming
     public readonly List<double> GpuMs = new();
     public readonly List<double> FinishedMs = new();
 
+    /// <summary>Segments drawn and vertex bytes uploaded in the last frame.</summary>
+    public int Segments;
+
+    public int UploadedBytes;
+
     public LineDrawTiming()
     {
         var gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
@@ -104,7 +109,10 @@ internal sealed unsafe class LineDrawTiming
             FinishedMs.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
         }
         if (!_loaded) return;
-        for (var i = 0; i < _queries.Length; i++) Collect(i, wait: false);
+        // Asking after the query just ended would make the driver flush at once.
+        var current = (_next + _queries.Length - 1) % _queries.Length;
+        for (var i = 0; i < _queries.Length; i++)
+            if (i != current) Collect(i, wait: false);
     }
 
     private void Collect(int i, bool wait)
