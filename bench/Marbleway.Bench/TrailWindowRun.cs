@@ -10,11 +10,11 @@ namespace Marbleway.Bench;
 /// For each view, in several rounds: the frame time with the trails hidden and shown, the CPU
 /// time of issuing the trails' draw, its GPU time from a timer query, and its whole cost with
 /// the GL pipeline drained before and after it. Medians of each.
-/// dotnet run -c Release --project bench/Marbleway.Bench -- trails-window [rounds]
+/// dotnet run -c Release --project bench/Marbleway.Bench -- trails-window [rounds] [first word of a view…]
 /// </summary>
 public static class TrailWindowRun
 {
-    private sealed record View(string Name, Vector3 Eye, Vector3 Target, float OrbitDegreesPerFrame = 0f);
+    private sealed record View(string Name, Vector3 Eye, Vector3 Target, float OrbitDegreesPerFrame = 0f, bool Stopped = false);
 
     private static readonly View[] Views =
     [
@@ -22,11 +22,15 @@ public static class TrailWindowRun
         new("zoomed in", new Vector3(3.5f, 3.2f, 1.2f), new Vector3(3.5f, 1f, 2.5f)),
         new("zoomed out", new Vector3(4.5f, 45f, -35f), new Vector3(4.5f, 0f, 4.5f)),
         new("orbiting", new Vector3(4.5f, 12f, -9f), new Vector3(4.5f, 0f, 4.5f), 0.5f),
+        // The balls held where they are, as the trails stay after a run is stopped.
+        new("after stop", new Vector3(4.5f, 12f, -9f), new Vector3(4.5f, 0f, 4.5f), Stopped: true),
     ];
 
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
+        var only = args.Skip(1).ToArray();
+        var views = Views.Where(v => only.Length == 0 || only.Any(o => v.Name.StartsWith(o, StringComparison.OrdinalIgnoreCase))).ToArray();
         Debug.EchoToConsole = false;
         using var context = new EngineContext(new EngineOptions { Headless = false, Width = 1280, Height = 720, LogToFile = false });
         var camera = new GameObject("camera");
@@ -45,9 +49,10 @@ public static class TrailWindowRun
         var recorder = new GameObject("recorder").AddComponent<RunRecorder>();
         recorder.Begin(balls, -100f);
         var frame = 0;
+        var stopped = false;
         void Frame()
         {
-            var t = ++frame / 60f;
+            var t = (stopped ? frame : ++frame) / 60f;
             for (var i = 0; i < balls.Count; i++)
             {
                 var a = t * 0.5f + i;
@@ -76,6 +81,7 @@ public static class TrailWindowRun
         {
             recorder.shown = shown;
             timing.Finish = finish;
+            stopped = view.Stopped;
             var times = new List<double>();
             var eye = view.Eye;
             for (var f = 0; f < 10 + frames; f++)
@@ -89,15 +95,16 @@ public static class TrailWindowRun
                 Frame();
                 if (f >= 10) times.Add(sw.Elapsed.TotalMilliseconds);
             }
+            stopped = false;
             return times;
         }
 
         LineDrawTiming.Current = timing;
         Console.WriteLine($"renderer: {timing.RendererName}; 100 trails after 60 s: {points} points in all; {Environment.ProcessorCount} cores, load {Load()}");
-        var summary = Views.ToDictionary(v => v.Name, _ => (diff: new List<double>(), cpu: new List<double>(), gpu: new List<double>(), finished: new List<double>()));
+        var summary = views.ToDictionary(v => v.Name, _ => (diff: new List<double>(), cpu: new List<double>(), gpu: new List<double>(), finished: new List<double>()));
         for (var round = 1; round <= rounds; round++)
         {
-            foreach (var view in Views)
+            foreach (var view in views)
             {
                 var hidden = Median(FrameTimes(view, false, false));
                 var shown = Median(FrameTimes(view, true, false));
@@ -111,7 +118,7 @@ public static class TrailWindowRun
                 s.gpu.Add(gpu);
                 s.finished.Add(finished);
                 Console.WriteLine($"round {round}, {view.Name,-11}: frame hidden {hidden:F2} ms, shown {shown:F2} ms (+{shown - hidden:F2}); " +
-                                  $"trails' draw: CPU {cpu:F3} ms, GPU query {gpu:F3} ms, drained {finished:F3} ms; {timing.Segments} segments, {timing.UploadedBytes / 1024} KiB up; load {Load()}");
+                                  $"trails' draw: CPU {cpu:F3} ms, GPU query {gpu:F3} ms, drained {finished:F3} ms; {timing.Segments} segments ({timing.Mode}), {timing.UploadedBytes / 1024} KiB up; load {Load()}");
             }
         }
         LineDrawTiming.Current = null;

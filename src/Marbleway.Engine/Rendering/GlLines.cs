@@ -17,6 +17,7 @@ internal sealed unsafe class GlLines : IDisposable
     private const int GlLinesMode = 0x0001;
     private const int UnsignedInt = 0x1405;
     private const int ViewportQuery = 0x0BA2;
+    private const int DrawFramebufferBinding = 0x8CA6;
     private const int Float = 0x1406;
     private const int RlLines = 0x0001;
 
@@ -73,6 +74,12 @@ internal sealed unsafe class GlLines : IDisposable
     private int _live;
     private Shader _shader;
     private int _mvp;
+    private readonly nint _gl;
+    private readonly List<(LineRenderer Line, Region Region)> _visible = new();
+    private LineLayer? _layer;
+    private int _lastTarget = -1;
+    private (int, int) _lastSize;
+    private Matrix4x4 _lastViewProj;
 
     public GlLines()
     {
@@ -80,6 +87,7 @@ internal sealed unsafe class GlLines : IDisposable
         if (NativeLibrary.TryLoad(gl, out var lib) && NativeLibrary.TryGetExport(lib, "glDrawElements", out var draw)
             && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var get))
         {
+            _gl = lib;
             _drawElements = (delegate* unmanaged<int, int, int, void*, void>)draw;
             _getIntegers = (delegate* unmanaged<int, int*, void>)get;
         }
@@ -109,22 +117,38 @@ internal sealed unsafe class GlLines : IDisposable
     {
         var viewport = stackalloc int[4];
         _getIntegers(ViewportQuery, viewport);
+        int target;
+        _getIntegers(DrawFramebufferBinding, &target);
         var lineView = new LineView(view, proj, viewport[3]);
-        var n = 0;
+        var viewProj = lineView.ViewProj;
+        var (w, h) = (viewport[2], viewport[3]);
+        // A view held for a second frame is kept in the layer; a moving one is drawn whole each frame.
+        var still = _lastTarget == target && _lastSize == (w, h) && Close(viewProj, _lastViewProj);
+        (_lastTarget, _lastSize, _lastViewProj) = (target, (w, h), viewProj);
+        var layer = _layer ??= new LineLayer(_gl);
+        var valid = layer.Valid && layer.Target == target && layer.Width == w && layer.Height == h && Close(viewProj, layer.ViewProj);
+
+        _visible.Clear();
         var width = 1f;
+        var kept = 0;
         foreach (var line in lines)
         {
             if (!Visible(line, mask)) continue;
             var changed = line.TakeChangedFrom();
             var region = Upload(line, changed);
             region.Chunks.Changed(changed);
-            region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
+            _visible.Add((line, region));
             width = Math.Max(width, line.width);
+            if (!valid || !layer.Drawn.TryGetValue(line, out var drawn)) continue;
+            kept++;
+            // A point already in the layer moved, or the colour changed: the layer is drawn afresh.
+            if (changed < drawn.Points || drawn.Colour != line.color) valid = false;
         }
+        // A line in the layer that is gone or hidden would stay in it.
+        if (kept != layer.Drawn.Count) valid = false;
         var timing = LineDrawTiming.Current;
         if (timing is not null)
         {
-            timing.Segments = n / 2;
             timing.UploadedBytes = 0;
             foreach (var (from, to) in _dirty) timing.UploadedBytes += (to - from) * sizeof(LineVertex);
         }
@@ -135,6 +159,111 @@ internal sealed unsafe class GlLines : IDisposable
                     Rlgl.UpdateVertexBuffer(_vbo, p + from, (to - from) * sizeof(LineVertex), from * sizeof(LineVertex));
             _dirty.Clear();
         }
+        if (_visible.Count == 0)
+        {
+            layer.Valid = false;
+            return;
+        }
+
+        var n = 0;
+        if (!layer.Usable || (!valid && !still))
+        {
+            // The view moves: every line as it shows now, straight into the scene.
+            layer.Valid = false;
+            foreach (var (line, region) in _visible) region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
+            if (timing is not null) (timing.Segments, timing.Mode) = (n / 2, "direct");
+            UploadIndices(n);
+            UseLineShader(viewProj, width);
+            DrawRange(0, n);
+            EndLines();
+            return;
+        }
+
+        // Segments not yet in the layer are drawn over it each frame; they go into it when it is
+        // drawn afresh, or once they are many. Drawing into it means leaving the scene's
+        // framebuffer and coming back, which a tiled renderer pays for by storing and reloading it.
+        var pending = 0;
+        if (valid)
+            foreach (var (line, _) in _visible)
+                pending += line.positionCount - 1 - (layer.Drawn.TryGetValue(line, out var d) ? Math.Max(0, d.Points - 1) : 0);
+        var update = !valid || pending > FlushSegments;
+        if (update)
+            foreach (var (line, region) in _visible)
+            {
+                var points = line.PositionSpan;
+                if (!valid) region.Chunks.Append(points[..^1], lineView, region.First, ref _indices, ref n);
+                else Segments(region.First, layer.Drawn.TryGetValue(line, out var d) ? Math.Max(0, d.Points - 1) : 0, points.Length - 2, ref n);
+            }
+        var layered = n;
+        if (update && !layer.Bind(w, h, clear: !valid))
+        {
+            // No layer to be had: this frame as a moving view would draw it.
+            layer.Valid = false;
+            n = 0;
+            foreach (var (line, region) in _visible) region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
+            Rlgl.EnableFramebuffer((uint)target);
+            Rlgl.Viewport(viewport[0], viewport[1], w, h);
+            UploadIndices(n);
+            UseLineShader(viewProj, width);
+            DrawRange(0, n);
+            EndLines();
+            return;
+        }
+        if (update)
+            foreach (var (line, _) in _visible) layer.Drawn[line] = (line.positionCount - 1, line.color);
+        foreach (var (line, region) in _visible)
+            Segments(region.First, layer.Drawn.TryGetValue(line, out var d) ? Math.Max(0, d.Points - 1) : 0, line.positionCount - 1, ref n);
+        if (timing is not null) (timing.Segments, timing.Mode) = (n / 2, !valid ? "layer drawn afresh" : update ? "layer topped up" : "layer");
+        UploadIndices(n);
+        UseLineShader(viewProj, width);
+        if (update)
+        {
+            Rlgl.EnableDepthMask();
+            DrawRange(0, layered);
+            Rlgl.DisableDepthMask();
+            Rlgl.EnableFramebuffer((uint)target);
+            Rlgl.Viewport(viewport[0], viewport[1], w, h);
+        }
+        if (!valid)
+        {
+            layer.Valid = true;
+            layer.Target = target;
+            layer.ViewProj = viewProj;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        layer.Composite(viewport[0], viewport[1], _vao);
+        UseLineShader(viewProj, width);
+        DrawRange(layered, n - layered);
+        EndLines();
+    }
+
+    /// <summary>Segments drawn over the layer before they go into it.</summary>
+    private const int FlushSegments = 2048;
+
+    /// <summary>True when two clip transforms place every point within a small fraction of a pixel of each other.</summary>
+    private static bool Close(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (var r = 0; r < 4; r++)
+        for (var c = 0; c < 4; c++)
+            if (MathF.Abs(a[r, c] - b[r, c]) > 1e-5f) return false;
+        return true;
+    }
+
+    /// <summary>Appends the segments between points <paramref name="from"/> and <paramref name="to"/> of a line as index pairs.</summary>
+    private void Segments(int first, int from, int to, ref int n)
+    {
+        if (to <= from) return;
+        if (n + 2 * (to - from) > _indices.Length) Array.Resize(ref _indices, Math.Max(n + 2 * (to - from), _indices.Length * 2));
+        for (var i = from; i < to; i++)
+        {
+            _indices[n++] = (uint)(first + i);
+            _indices[n++] = (uint)(first + i + 1);
+        }
+    }
+
+    private void UploadIndices(int n)
+    {
         if (n == 0) return;
         Rlgl.EnableVertexArray(_vao);
         if (n > _eboCapacity)
@@ -143,12 +272,26 @@ internal sealed unsafe class GlLines : IDisposable
             _eboCapacity = Math.Max(4096, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
             _ebo = Rlgl.LoadVertexBufferElement(null, _eboCapacity * sizeof(uint), true);
         }
+        // One upload a frame: a buffer rewritten between two draws would make the driver wait for the first.
         fixed (uint* p = _indices) Rlgl.UpdateVertexBufferElements(_ebo, p, n * sizeof(uint), 0);
+    }
+
+    private void UseLineShader(Matrix4x4 viewProj, float width)
+    {
         Rlgl.EnableShader(_shader.Id);
         // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
-        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(lineView.ViewProj));
+        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(viewProj));
         Rlgl.SetLineWidth(width);
-        _drawElements(GlLinesMode, n, UnsignedInt, null);
+        Rlgl.EnableVertexArray(_vao);
+    }
+
+    private void DrawRange(int from, int count)
+    {
+        if (count > 0) _drawElements(GlLinesMode, count, UnsignedInt, (void*)(from * sizeof(uint)));
+    }
+
+    private static void EndLines()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.SetLineWidth(1f);
@@ -297,6 +440,7 @@ internal sealed unsafe class GlLines : IDisposable
 
     public void Dispose()
     {
+        _layer?.Dispose();
         FreeBuffer();
         _regions.Clear();
         if (_shader.Id != 0) Raylib.UnloadShader(_shader);

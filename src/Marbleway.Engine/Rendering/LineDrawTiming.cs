@@ -44,6 +44,9 @@ internal sealed unsafe class LineDrawTiming
 
     public int UploadedBytes;
 
+    /// <summary>How the last frame drew: straight into the scene, or through the kept layer.</summary>
+    public string Mode = "";
+
     public LineDrawTiming()
     {
         var gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
