@@ -102,6 +102,8 @@ internal sealed unsafe class LineLayer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
         if (clear)
         {
+            // A clear leaves the depth alone while depth writes are off.
+            Rlgl.EnableDepthMask();
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
             Drawn.Clear();
