@@ -9,7 +9,8 @@ namespace Marbleway.Bench;
 /// Drawing the trails of 100 balls after a minute's run, in a real window (run it under Xvfb).
 /// For each view, in several rounds: the frame time with the trails hidden and shown, the CPU
 /// time of issuing the trails' draw, its GPU time from a timer query, and its whole cost with
-/// the GL pipeline drained before and after it. Medians of each.
+/// the GL pipeline drained before and after it. Medians of each, and over every frame of every
+/// round the median and the 95th percentile.
 /// dotnet run -c Release --project bench/Marbleway.Bench -- trails-window [rounds] [first word of a view…]
 /// </summary>
 public static class TrailWindowRun
@@ -75,6 +76,12 @@ public static class TrailWindowRun
             var s = a.Order().ToList();
             return s[s.Count / 2];
         }
+        static double P95(List<double> a)
+        {
+            if (a.Count == 0) return double.NaN;
+            var s = a.Order().ToList();
+            return s[Math.Min(s.Count - 1, (int)Math.Ceiling(0.95 * s.Count) - 1)];
+        }
 
         const int frames = 60;
         List<double> FrameTimes(View view, bool shown, bool finish)
@@ -102,6 +109,8 @@ public static class TrailWindowRun
         LineDrawTiming.Current = timing;
         Console.WriteLine($"renderer: {timing.RendererName}; 100 trails after 60 s: {points} points in all; {Environment.ProcessorCount} cores, load {Load()}");
         var summary = views.ToDictionary(v => v.Name, _ => (diff: new List<double>(), cpu: new List<double>(), gpu: new List<double>(), finished: new List<double>()));
+        // Every frame's figures of every round, for the percentiles.
+        var perFrame = views.ToDictionary(v => v.Name, _ => (cpu: new List<double>(), gpu: new List<double>(), finished: new List<double>()));
         for (var round = 1; round <= rounds; round++)
         {
             foreach (var view in views)
@@ -110,8 +119,12 @@ public static class TrailWindowRun
                 var shown = Median(FrameTimes(view, true, false));
                 var cpu = Median(timing.CpuMs);
                 var gpu = Median(timing.GpuMs);
+                var all = perFrame[view.Name];
+                all.cpu.AddRange(timing.CpuMs);
+                all.gpu.AddRange(timing.GpuMs);
                 FrameTimes(view, true, true);
                 var finished = Median(timing.FinishedMs);
+                all.finished.AddRange(timing.FinishedMs);
                 var s = summary[view.Name];
                 s.diff.Add(shown - hidden);
                 s.cpu.Add(cpu);
@@ -126,6 +139,10 @@ public static class TrailWindowRun
         foreach (var (name, s) in summary)
             Console.WriteLine($"  {name,-11}: drained {Median(s.finished):F3} ms ({Median(s.finished) / (1000.0 / 60) * 100:F1}%), GPU query {Median(s.gpu):F3} ms, " +
                               $"CPU {Median(s.cpu):F3} ms, frame difference {Median(s.diff):F2} ms");
+        Console.WriteLine("every frame of every round, median / 95th percentile:");
+        foreach (var (name, f) in perFrame)
+            Console.WriteLine($"  {name,-11}: drained {Median(f.finished):F3} / {P95(f.finished):F3} ms ({P95(f.finished) / (1000.0 / 60) * 100:F1}% at p95), " +
+                              $"GPU query {Median(f.gpu):F3} / {P95(f.gpu):F3} ms, CPU {Median(f.cpu):F3} / {P95(f.cpu):F3} ms");
         return 0;
     }
 

@@ -75,7 +75,8 @@ internal sealed unsafe class GlLines : IDisposable
     private Shader _shader;
     private int _mvp;
     private readonly nint _gl;
-    private readonly List<(LineRenderer Line, Region Region)> _visible = new();
+    private readonly List<(LineRenderer Line, Region Region, int ChangedFrom)> _visible = new();
+    private readonly List<(LineRenderer Line, int ChangedFrom)> _changes = new();
     private LineLayer? _layer;
     private int _lastTarget = -1;
     private (int, int) _lastSize;
@@ -123,29 +124,25 @@ internal sealed unsafe class GlLines : IDisposable
         var viewProj = lineView.ViewProj;
         var (w, h) = (viewport[2], viewport[3]);
         // A view held for a second frame is kept in the layer; a moving one is drawn whole each frame.
-        var still = _lastTarget == target && _lastSize == (w, h) && Close(viewProj, _lastViewProj);
+        var still = _lastTarget == target && _lastSize == (w, h) && KeptLines.Close(viewProj, _lastViewProj);
         (_lastTarget, _lastSize, _lastViewProj) = (target, (w, h), viewProj);
         var layer = _layer ??= new LineLayer(_gl);
-        var valid = layer.Valid && layer.Target == target && layer.Width == w && layer.Height == h && Close(viewProj, layer.ViewProj);
+        var kept = layer.Kept;
 
         _visible.Clear();
+        _changes.Clear();
         var width = 1f;
-        var kept = 0;
         foreach (var line in lines)
         {
             if (!Visible(line, mask)) continue;
             var changed = line.TakeChangedFrom();
             var region = Upload(line, changed);
             region.Chunks.Changed(changed);
-            _visible.Add((line, region));
+            _visible.Add((line, region, changed));
+            _changes.Add((line, changed));
             width = Math.Max(width, line.width);
-            if (!valid || !layer.Drawn.TryGetValue(line, out var drawn)) continue;
-            kept++;
-            // A point already in the layer moved, or the colour changed: the layer is drawn afresh.
-            if (changed < drawn.Points || drawn.Colour != line.color) valid = false;
         }
-        // A line in the layer that is gone or hidden would stay in it.
-        if (kept != layer.Drawn.Count) valid = false;
+        var valid = kept.Holds(target, w, h, viewProj, CollectionsMarshal.AsSpan(_changes));
         var timing = LineDrawTiming.Current;
         if (timing is not null)
         {
@@ -161,7 +158,7 @@ internal sealed unsafe class GlLines : IDisposable
         }
         if (_visible.Count == 0)
         {
-            layer.Valid = false;
+            kept.Valid = false;
             return;
         }
 
@@ -169,8 +166,8 @@ internal sealed unsafe class GlLines : IDisposable
         if (!layer.Usable || (!valid && !still))
         {
             // The view moves: every line as it shows now, straight into the scene.
-            layer.Valid = false;
-            foreach (var (line, region) in _visible) region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
+            kept.Valid = false;
+            foreach (var (line, region, _) in _visible) region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
             if (timing is not null) (timing.Segments, timing.Mode) = (n / 2, "direct");
             UploadIndices(n);
             UseLineShader(viewProj, width);
@@ -184,23 +181,23 @@ internal sealed unsafe class GlLines : IDisposable
         // framebuffer and coming back, which a tiled renderer pays for by storing and reloading it.
         var pending = 0;
         if (valid)
-            foreach (var (line, _) in _visible)
-                pending += line.positionCount - 1 - (layer.Drawn.TryGetValue(line, out var d) ? Math.Max(0, d.Points - 1) : 0);
+            foreach (var (line, _, _) in _visible)
+                pending += line.positionCount - 1 - kept.SegmentsOf(line);
         var update = !valid || pending > FlushSegments;
         if (update)
-            foreach (var (line, region) in _visible)
+            foreach (var (line, region, _) in _visible)
             {
                 var points = line.PositionSpan;
                 if (!valid) region.Chunks.Append(points[..^1], lineView, region.First, ref _indices, ref n);
-                else Segments(region.First, layer.Drawn.TryGetValue(line, out var d) ? Math.Max(0, d.Points - 1) : 0, points.Length - 2, ref n);
+                else Segments(region.First, kept.SegmentsOf(line), points.Length - 2, ref n);
             }
         var layered = n;
         if (update && !layer.Bind(w, h, clear: !valid))
         {
             // No layer to be had: this frame as a moving view would draw it.
-            layer.Valid = false;
+            kept.Valid = false;
             n = 0;
-            foreach (var (line, region) in _visible) region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
+            foreach (var (line, region, _) in _visible) region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
             Rlgl.EnableFramebuffer((uint)target);
             Rlgl.Viewport(viewport[0], viewport[1], w, h);
             UploadIndices(n);
@@ -210,9 +207,21 @@ internal sealed unsafe class GlLines : IDisposable
             return;
         }
         if (update)
-            foreach (var (line, _) in _visible) layer.Drawn[line] = (line.positionCount - 1, line.color);
-        foreach (var (line, region) in _visible)
-            Segments(region.First, layer.Drawn.TryGetValue(line, out var d) ? Math.Max(0, d.Points - 1) : 0, line.positionCount - 1, ref n);
+        {
+            if (!valid) kept.Keep(target, w, h, viewProj);
+            // The line's width, and a pixel more for where its pixels fall.
+            var pad = new Vector2(2f * (width + 1f) / w, 2f * (width + 1f) / h);
+            foreach (var (line, region, _) in _visible)
+            {
+                // Drawn afresh, the whole line went in; topped up, only the points past what was kept.
+                Vector3 lo, hi;
+                if (!valid) region.Chunks.LineBounds(line.PositionSpan, out lo, out hi);
+                else LineChunks.Bounds(line.PositionSpan[kept.SegmentsOf(line)..], out lo, out hi);
+                kept.Record(line, lineView.ScreenRect(lo, hi, pad));
+            }
+        }
+        foreach (var (line, region, _) in _visible)
+            Segments(region.First, kept.SegmentsOf(line), line.positionCount - 1, ref n);
         if (timing is not null) (timing.Segments, timing.Mode) = (n / 2, !valid ? "layer drawn afresh" : update ? "layer topped up" : "layer");
         UploadIndices(n);
         UseLineShader(viewProj, width);
@@ -224,12 +233,6 @@ internal sealed unsafe class GlLines : IDisposable
             Rlgl.EnableFramebuffer((uint)target);
             Rlgl.Viewport(viewport[0], viewport[1], w, h);
         }
-        if (!valid)
-        {
-            layer.Valid = true;
-            layer.Target = target;
-            layer.ViewProj = viewProj;
-        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         layer.Composite(viewport[0], viewport[1], _vao);
@@ -240,15 +243,6 @@ internal sealed unsafe class GlLines : IDisposable
 
     /// <summary>Segments drawn over the layer before they go into it.</summary>
     private const int FlushSegments = 2048;
-
-    /// <summary>True when two clip transforms place every point within a small fraction of a pixel of each other.</summary>
-    private static bool Close(Matrix4x4 a, Matrix4x4 b)
-    {
-        for (var r = 0; r < 4; r++)
-        for (var c = 0; c < 4; c++)
-            if (MathF.Abs(a[r, c] - b[r, c]) > 1e-5f) return false;
-        return true;
-    }
 
     /// <summary>Appends the segments between points <paramref name="from"/> and <paramref name="to"/> of a line as index pairs.</summary>
     private void Segments(int first, int from, int to, ref int n)

@@ -95,6 +95,16 @@ internal sealed class LineChunks
         Emit(_scratch, n, tailStart, first, ref indices, ref count);
     }
 
+    /// <summary>The bounds of every point of the line: the pieces already cut, and the points past them.</summary>
+    public void LineBounds(ReadOnlySpan<Vector3> points, out Vector3 lo, out Vector3 hi)
+    {
+        var cut = Math.Min(_chunks.Count * Size, Math.Max(0, points.Length - 1));
+        Bounds(points[cut..], out lo, out hi);
+        if (_chunks.Count == 0) return;
+        lo = Vector3.Min(lo, _min);
+        hi = Vector3.Max(hi, _max);
+    }
+
     private static float Tolerance(int level) => FinestTolerance * (1 << level);
 
     /// <summary>The coarsest level whose tolerance stays within <paramref name="tolerance"/>; -1 keeps every point.</summary>
@@ -110,7 +120,7 @@ internal sealed class LineChunks
         return new Chunk { Min = lo, Max = hi };
     }
 
-    private static void Bounds(ReadOnlySpan<Vector3> points, out Vector3 lo, out Vector3 hi)
+    internal static void Bounds(ReadOnlySpan<Vector3> points, out Vector3 lo, out Vector3 hi)
     {
         lo = hi = points[0];
         foreach (var p in points)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -6,20 +5,21 @@ namespace Marbleway.Engine;
 
 /// <summary>
 /// The lines as last drawn for a still view, kept in a texture of their own with their depth.
-/// While the view stays, only new segments are drawn into it, and each frame it is laid over the
-/// scene in one pass that tests the kept depth against the scene's, so a block (or a ball) in
-/// front of a line still hides it. Where two lines cross, the nearer shows.
+/// While the view stays, only new segments are drawn into it, and each frame the part of it the
+/// lines cover is laid over the scene in one pass that tests the kept depth against the scene's,
+/// so a block (or a ball) in front of a line still hides it. Where two lines cross, the nearer shows.
 /// </summary>
 internal sealed unsafe class LineLayer : IDisposable
 {
-    private const int Triangles = 0x0004;
+    private const int TriangleStrip = 0x0005;
 
     private const string Vertex = """
         #version 330
+        uniform vec4 uRect;
         void main()
         {
-            vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
-            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+            vec2 p = vec2(gl_VertexID & 1, gl_VertexID >> 1);
+            gl_Position = vec4(mix(uRect.xy, uRect.zw, p), 0.0, 1.0);
         }
         """;
 
@@ -44,6 +44,7 @@ internal sealed unsafe class LineLayer : IDisposable
     private readonly int _colourLoc;
     private readonly int _depthLoc;
     private readonly int _originLoc;
+    private readonly int _rectLoc;
     private uint _fbo;
     private uint _colour;
     private uint _depth;
@@ -53,16 +54,7 @@ internal sealed unsafe class LineLayer : IDisposable
 
     public int Height { get; private set; }
 
-    /// <summary>The framebuffer the layer is laid over, and the clip transform its lines were drawn with.</summary>
-    public int Target;
-
-    public Matrix4x4 ViewProj;
-
-    /// <summary>True while the layer holds every kept line up to its recorded points.</summary>
-    public bool Valid;
-
-    /// <summary>Per line: how many of its points have their segments in the layer, and in what colour.</summary>
-    public readonly Dictionary<LineRenderer, (int Points, Color Colour)> Drawn = new();
+    public readonly KeptLines Kept = new();
 
     public LineLayer(nint gl)
     {
@@ -71,6 +63,7 @@ internal sealed unsafe class LineLayer : IDisposable
         _colourLoc = Raylib.GetShaderLocation(_shader, "uColour");
         _depthLoc = Raylib.GetShaderLocation(_shader, "uDepth");
         _originLoc = Raylib.GetShaderLocation(_shader, "uOrigin");
+        _rectLoc = Raylib.GetShaderLocation(_shader, "uRect");
     }
 
     public bool Usable => !_broken && _drawArrays is not null && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
@@ -106,7 +99,7 @@ internal sealed unsafe class LineLayer : IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
-            Drawn.Clear();
+            Kept.Reset();
         }
         return true;
     }
@@ -114,7 +107,11 @@ internal sealed unsafe class LineLayer : IDisposable
     /// <summary>Lays the layer over the bound framebuffer, whose viewport starts at <paramref name="x"/>, <paramref name="y"/>.</summary>
     public void Composite(int x, int y, uint vertexArray)
     {
+        // Only the part of the screen the lines cover: the rest would be read and thrown away.
+        if (!Kept.Covers) return;
         Rlgl.EnableShader(_shader.Id);
+        var rect = Kept.Rect;
+        Rlgl.SetUniform(_rectLoc, &rect, (int)ShaderUniformDataType.Vec4, 1);
         var slot0 = 0;
         var slot1 = 1;
         var origin = stackalloc int[2] { x, y };
@@ -126,7 +123,7 @@ internal sealed unsafe class LineLayer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_colour);
         Rlgl.EnableVertexArray(vertexArray);
-        _drawArrays(Triangles, 0, 3);
+        _drawArrays(TriangleStrip, 0, 4);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(1);
@@ -142,8 +139,7 @@ internal sealed unsafe class LineLayer : IDisposable
         if (_depth != 0) Rlgl.UnloadTexture(_depth);
         _fbo = _colour = _depth = 0;
         Width = Height = 0;
-        Valid = false;
-        Drawn.Clear();
+        Kept.Reset();
     }
 
     public void Dispose()

@@ -34,6 +34,29 @@ internal readonly struct LineView
         return TolerancePixels * _unitsPerPixel * Vector3.Distance(Eye, nearest);
     }
 
+    /// <summary>
+    /// The box's extent on screen in normalized device coordinates (x0, y0, x1, y1), widened by
+    /// <paramref name="pad"/> and clamped to the view; the whole view when part of the box lies
+    /// behind the eye, where its corners do not project.
+    /// </summary>
+    public Vector4 ScreenRect(Vector3 lo, Vector3 hi, Vector2 pad)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), ViewProj);
+            if (c.W <= 1e-6f) return new Vector4(-1f, -1f, 1f, 1f);
+            var at = new Vector2(c.X, c.Y) / c.W;
+            min = Vector2.Min(min, at);
+            max = Vector2.Max(max, at);
+        }
+        min = Vector2.Clamp(min - pad, -Vector2.One, Vector2.One);
+        max = Vector2.Clamp(max + pad, -Vector2.One, Vector2.One);
+        return new Vector4(min, max.X, max.Y);
+    }
+
     /// <summary>True when the box lies wholly outside one of the frustum's planes.</summary>
     public bool Outside(Vector3 lo, Vector3 hi)
     {
