@@ -22,14 +22,18 @@ internal sealed class EdgeSmoothing : IDisposable
         uniform vec2 uTexel;
         out vec4 finalColor;
         const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+        // The neighbourhood lies on whole pixels: unfiltered reads, the cheap kind on any renderer.
+        float luma(ivec2 q, ivec2 last) { return dot(texelFetch(texture0, clamp(q, ivec2(0), last), 0).rgb, LUMA); }
         void main() {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(uv / uTexel), ivec2(0), last);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
             float lm = dot(m, LUMA);
-            float nw = dot(textureOffset(texture0, uv, ivec2(-1, -1)).rgb, LUMA);
-            float ne = dot(textureOffset(texture0, uv, ivec2(1, -1)).rgb, LUMA);
-            float sw = dot(textureOffset(texture0, uv, ivec2(-1, 1)).rgb, LUMA);
-            float se = dot(textureOffset(texture0, uv, ivec2(1, 1)).rgb, LUMA);
+            float nw = luma(p + ivec2(-1, -1), last);
+            float ne = luma(p + ivec2(1, -1), last);
+            float sw = luma(p + ivec2(-1, 1), last);
+            float se = luma(p + ivec2(1, 1), last);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             // Flat colour and faint texture keep their pixels: most of the screen ends here.
