@@ -37,7 +37,7 @@ internal sealed unsafe class GlBackend : IDisposable
     private readonly List<RenderTexture> _targets = new();
     private readonly Dictionary<string, int> _litLocs = new();
     private readonly int _depthMvp;
-    private readonly EdgeSmoothing? _smoothing;
+    private readonly GlEdgeSmoothing? _smoothing;
     private bool _disposed;
 
     public GlBackend(EngineOptions options)
@@ -91,7 +91,7 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.DisableFramebuffer();
 
         // Where the display gave no multisampled window, edges are smoothed after drawing instead.
-        if (!EdgeSmoothing.WindowSmoothsEdges(out var how)) _smoothing = EdgeSmoothing.TryCreate();
+        if (!GlEdgeSmoothing.WindowSmoothsEdges(out var how)) _smoothing = GlEdgeSmoothing.TryCreate();
         Debug.Log($"window multisampling: {how}{(_smoothing is null ? "" : "; edges are smoothed after drawing")}");
     }
 

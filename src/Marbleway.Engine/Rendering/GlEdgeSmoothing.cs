@@ -11,7 +11,7 @@ namespace Marbleway.Engine;
 /// reads a pixel on an edge, five on flat colour). The interface is drawn afterwards, straight
 /// onto the screen, so its text stays sharp.
 /// </summary>
-internal sealed class EdgeSmoothing : IDisposable
+internal sealed class GlEdgeSmoothing : IDisposable
 {
     private const int GlSamples = 0x80A9;
 
@@ -54,7 +54,7 @@ internal sealed class EdgeSmoothing : IDisposable
     private RenderTexture2D _target;
     private bool _disposed;
 
-    private EdgeSmoothing(Shader shader)
+    private GlEdgeSmoothing(Shader shader)
     {
         _shader = shader;
         _texelLoc = Raylib.GetShaderLocation(shader, "uTexel");
@@ -64,11 +64,11 @@ internal sealed class EdgeSmoothing : IDisposable
     public bool Active { get; private set; }
 
     /// <summary>The filter, or null where its shader does not build (the frame is then drawn as before).</summary>
-    public static EdgeSmoothing? TryCreate()
+    public static GlEdgeSmoothing? TryCreate()
     {
         var shader = Raylib.LoadShaderFromMemory(null, Fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
-        return new EdgeSmoothing(shader);
+        return new GlEdgeSmoothing(shader);
     }
 
     /// <summary>
