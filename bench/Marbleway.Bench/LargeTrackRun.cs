@@ -73,14 +73,14 @@ internal static class LargeTrackRun
                         if (frames[i] > 1000.0 / 60.0) slow.Add($"{i}:{frames[i]:F0}");
                     }
                     if (Detail)
-                        Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; broad-phase pairs {StandingPairFilter.PairCount(host.Context.Physics)}, triangles waiting {host.Context.Physics.Deferral.Waiting}; slow frames {string.Join(" ", slow)}");
+                        Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; broad-phase pairs {StandingPairFilter.PairCount(host.Context.Physics)}, triangles waiting {host.Context.Physics.Standing.Waiting}; slow frames {string.Join(" ", slow)}");
                     Array.Sort(frames);
                     worst.Add(frames[^1]);
                     medians.Add(frames[frames.Length / 2]);
                     over.Add(frames.Count(f => f > 1000.0 / 60.0));
                     memory = GC.GetTotalMemory(true) - before;
                     // Run pressed now: the triangles still waiting go in before the first step with a moving ball.
-                    var waiting = host.Context.Physics.Deferral.Waiting;
+                    var waiting = host.Context.Physics.Standing.Waiting;
                     cons.StartGame();
                     sw.Restart();
                     host.Step();

@@ -37,7 +37,9 @@ internal static class TrackProbe
     {
         var balls = args.Length > 0 ? int.Parse(args[0]) : 100;
         var blocks = args.Length > 1 ? int.Parse(args[1]) : 200;
-        using var scene = new TrackScene(blocks, balls);
+        // "single": every step on the calling thread alone.
+        var single = args.Contains("single");
+        using var scene = new TrackScene(blocks, balls, multithreadFrom: single ? int.MaxValue : null);
         var world = scene.Context.Physics.World;
         Console.WriteLine($"pairs {world.DynamicTree.HashSetInfo}");
         // "unpaired": what the step costs once bodies that cannot move are not paired with each other.

@@ -23,6 +23,7 @@ internal sealed class ContactTracker
 
     private readonly World _world;
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly List<IdRange> _ranges = new();
     private readonly Dictionary<Arbiter, StrongBox<Vector3>> _arbiters = new();
     // Each arbiter's shape pair, read while its handle is sure to be valid. Jitter2 can free an
     // arbiter without an EndCollide call (a shape leaving its body), so its handle is only read
@@ -52,6 +53,9 @@ internal sealed class ContactTracker
     /// <summary>The filter to give the world: it records what the narrow phase keeps, then asks the inner filter.</summary>
     public INarrowPhaseFilter NarrowPhaseFilter => _contactRecorder;
 
+    /// <summary>Where contacts made outside the narrow phase (the balls' own test) are kept for the step.</summary>
+    public ContactRecorder Recorder => _contactRecorder;
+
     /// <summary>The calls waiting for the dispatch, in the order they happened.</summary>
     public List<PhysicsEvent> Events { get; } = new();
 
@@ -71,6 +75,55 @@ internal sealed class ContactTracker
         if (gone is not null)
             foreach (var a in gone) ForgetArbiter(a);
     }
+
+    /// <summary>Contact ids first..first+count−1 belong to <paramref name="owner"/> (a standing mesh's triangles).</summary>
+    public void RegisterIds(ulong first, int count, Collider owner)
+    {
+        var range = new IdRange(first, first + (ulong)count, owner);
+        var at = _ranges.Count;
+        while (at > 0 && _ranges[at - 1].First > first) at--;
+        _ranges.Insert(at, range);
+    }
+
+    /// <summary>The ids leave; every contact made with them is removed from the world.</summary>
+    public void UnregisterIds(ulong first, int count)
+    {
+        var end = first + (ulong)count;
+        var i = _ranges.FindIndex(r => r.First == first);
+        if (i >= 0) _ranges.RemoveAt(i);
+        List<Arbiter>? gone = null;
+        foreach (var (a, key) in _arbiterKeys)
+            if ((key.Key1 >= first && key.Key1 < end) || (key.Key2 >= first && key.Key2 < end)) (gone ??= new()).Add(a);
+        if (gone is null) return;
+        foreach (var a in gone)
+        {
+            var key = _arbiterKeys[a];
+            ForgetArbiter(a);
+            if (_world.GetArbiter(key.Key1, key.Key2, out var live) && ReferenceEquals(live, a)) _world.Remove(a);
+        }
+    }
+
+    /// <summary>The collider a shape id or contact id belongs to.</summary>
+    public bool TryOwner(ulong id, out Collider owner)
+    {
+        if (_shapeOwners.TryGetValue(id, out owner!)) return true;
+        int lo = 0, hi = _ranges.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var r = _ranges[mid];
+            if (id < r.First) hi = mid - 1;
+            else if (id >= r.End) lo = mid + 1;
+            else
+            {
+                owner = r.Owner;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private readonly record struct IdRange(ulong First, ulong End, Collider Owner);
 
     public void WatchBody(RigidBody body)
     {
@@ -170,7 +223,7 @@ internal sealed class ContactTracker
         // CCD opens contacts before the touch and may slow a ball so that the touching contact
         // starts afresh at low speed; the pair remembers the faster approach for a few steps.
         ref var cd = ref a.Handle.Data;
-        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
+        if (!TryOwner(cd.Key.Key1, out var c1) || !TryOwner(cd.Key.Key2, out var c2)) return;
         var pair = new ColliderPair(c1, c2);
         var forA = ReferenceEquals(pair.A, c1) ? rel : -rel;
         if (!_recentApproach.TryGetValue(pair, out var seen) || seen.Step < _stepIndex - RecentSteps || seen.Velocity.LengthSquared() < forA.LengthSquared())
@@ -197,7 +250,7 @@ internal sealed class ContactTracker
         {
             if (k.Penetration < -TouchSlop) continue;
             state ??= PairState(pair, approachForA);
-            state.Awake |= IsAwake(k.ShapeA.RigidBody) || IsAwake(k.ShapeB.RigidBody);
+            state.Awake |= IsAwake(k.BodyA) || IsAwake(k.BodyB);
             // The kept normal points from shape A towards shape B; A's view wants it towards A.
             var normalA = ReferenceEquals(k.A, pair.A) ? -k.Normal.ToV() : k.Normal.ToV();
             state.PointsA.Add((((k.PointA + k.PointB) * 0.5f).ToV(), normalA, -k.Penetration));
@@ -231,7 +284,7 @@ internal sealed class ContactTracker
         foreach (var (arbiter, approach) in _arbiters)
         {
             ref var cd = ref arbiter.Handle.Data;
-            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (!TryOwner(cd.Key.Key1, out var c1) || !TryOwner(cd.Key.Key2, out var c2)) continue;
             if (!Listens(c1) && !Listens(c2)) continue;
             var pair = new ColliderPair(c1, c2);
             var flip = !ReferenceEquals(pair.A, c1);
@@ -272,11 +325,11 @@ internal sealed class ContactTracker
         foreach (var (key, kept) in _contactRecorder.All)
         {
             if (_seenPairs.Contains(key) || kept.Count == 0) continue;
-            if (!_shapeOwners.TryGetValue(key.Item1, out var c1) || !_shapeOwners.TryGetValue(key.Item2, out var c2)) continue;
+            if (!TryOwner(key.Item1, out var c1) || !TryOwner(key.Item2, out var c2)) continue;
             if (!Listens(c1) && !Listens(c2)) continue;
             var pair = new ColliderPair(c1, c2);
             var first = kept[0];
-            var rel = StepVelocity(first.ShapeB.RigidBody) - StepVelocity(first.ShapeA.RigidBody);
+            var rel = StepVelocity(first.BodyB) - StepVelocity(first.BodyA);
             TouchFromKept(pair, kept, ReferenceEquals(first.A, pair.A) ? -rel : rel);
         }
         _seenPairs.Clear();
