@@ -8,7 +8,7 @@ namespace Marbleway.Bench;
 /// <summary>
 /// A quick look at a track run outside BenchmarkDotNet: how many balls still roll through a
 /// measured window, the median step, Jitter2's share of it by stage, and the bare Jitter2 copy.
-/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired]
+/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired] [single] [noraw]
 /// </summary>
 internal static class TrackProbe
 {
@@ -49,6 +49,14 @@ internal static class TrackProbe
                 !(a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } && b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static });
             Console.WriteLine($"pairs after filter {world.DynamicTree.HashSetInfo}");
         }
+        // Eight unmeasured rounds first, so the figures are of the code the JIT has settled on.
+        for (var round = 0; round < 8; round++)
+        {
+            scene.Restore();
+            for (var i = 0; i < 25; i++) scene.Step();
+        }
+        var allocated = GC.GetTotalAllocatedBytes(true);
+        
         var times = new List<double>();
         var stages = new double[(int)World.Timings.Last];
         var rolling = 0;
@@ -76,13 +84,16 @@ internal static class TrackProbe
             }
             rolling += scene.Rolling();
         }
+        var perStep = (GC.GetTotalAllocatedBytes(true) - allocated) / (double)times.Count;
         var engine = Median(times);
         var steps = times.Count;
         var jitter = stages.Sum() / steps;
         Console.WriteLine($"{balls} balls, {blocks} blocks, {scene.Context.Physics.BodyCount} bodies: median step {engine:F2} ms ({engine / 20 * 100:F0}% of 20 ms); Jitter2 {jitter:F2} ms mean; {rolling / 4} balls rolling at the windows' ends");
         Console.WriteLine($"  means: sync {parts[0] / steps:F2}, sweep {parts[1] / steps:F2}, Jitter2 {parts[2] / steps:F2}, write-back {parts[3] / steps:F2}, contacts {parts[4] / steps:F2}, callbacks {parts[5] / steps:F2} ms; multithreaded {scene.Context.Physics.LastStepMultithreaded}; balls swept a step {swept / steps}, handed to Jitter2 {handedOn / (double)steps:F1}");
+        Console.WriteLine($"  allocated: {perStep / 1024:F1} KB a step (restoring included)");
         Console.WriteLine("  " + string.Join(", ", Enumerable.Range(0, stages.Length).Select(k => $"{(World.Timings)k} {stages[k] / steps:F2}")));
 
+        if (args.Contains("noraw")) return 0;
         using var raw = new RawJitterTrack(world);
         times.Clear();
         for (var round = 0; round < 4; round++)

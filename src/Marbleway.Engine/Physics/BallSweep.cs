@@ -123,54 +123,22 @@ internal sealed class BallSweep
             _touches = new Touch[_jobs.Count * MaxTouches * 2];
         }
 
-        // Finding only reads the world; registering, in the balls' order, writes it.
+        // Each ball's contacts are found and registered on one thread; turning continuous
+        // collision on or off, in the balls' order, comes after.
         _world = world;
+        _recorder = recorder;
         if (parallel && _jobs.Count >= ParallelFrom)
             Jitter2.Parallelization.Parallel.ForBatch(0, _jobs.Count, (_jobs.Count + Chunk - 1) / Chunk, _findBatch);
         else
             for (var i = 0; i < _jobs.Count; i++) Find(i);
         _world = null;
+        _recorder = null;
 
         for (var i = 0; i < _jobs.Count; i++)
         {
             var job = _jobs[i];
-            for (var k = 0; k < job.Touches; k++)
-            {
-                ref var t = ref _touches[i * MaxTouches + k];
-                var other = t.Mesh.Host.Body;
-                var onBall = job.Centre - t.Normal * job.Radius;
-                if (job.Ball.ShapeId < t.Id)
-                {
-                    world.RegisterContact(job.Ball.ShapeId, t.Id, job.Body, other, onBall, t.Point, -t.Normal);
-                    recorder.Record(job.Ball.ShapeId, t.Id, new ContactRecorder.Kept(job.Body, other, ((IColliderShape)job.Ball).Owner, onBall, t.Point, -t.Normal, t.Penetration));
-                }
-                else
-                {
-                    world.RegisterContact(t.Id, job.Ball.ShapeId, other, job.Body, t.Point, onBall, t.Normal);
-                    recorder.Record(t.Id, job.Ball.ShapeId, new ContactRecorder.Kept(other, job.Body, t.Mesh.Owner, t.Point, onBall, t.Normal, t.Penetration));
-                }
-                t.Mesh = null!;
-            }
             if (job.Sweep && job.Body.EnableCcd != job.HandOn) job.Body.EnableCcd = job.HandOn;
             if (job.HandOn) HandedOnLastStep++;
-            for (var k = 0; k < job.Hits; k++)
-            {
-                ref var h = ref _hits[i * MaxHits + k];
-                // Jitter2 sweeps a handed-on ball against the shapes in its broad phase, which
-                // holds no standing triangles for balls: those hits are kept.
-                if (job.HandOn && !h.Standing)
-                {
-                    h.Other = null!;
-                    continue;
-                }
-                // The contact joins the pair's own arbiter: ids in ascending order, body 1 the lower id's.
-                var onBall = job.Centre - h.Normal * job.Radius;
-                if (job.Ball.ShapeId < h.Id)
-                    world.RegisterContact(job.Ball.ShapeId, h.Id, job.Body, h.Other, onBall, h.Point, -h.Normal);
-                else
-                    world.RegisterContact(h.Id, job.Ball.ShapeId, h.Other, job.Body, h.Point, onBall, h.Normal);
-                h.Other = null!;
-            }
         }
         _jobs.Clear();
     }
@@ -199,6 +167,50 @@ internal sealed class BallSweep
         public int Hits;
         public int Touches;
         public bool HandOn;
+    }
+
+    /// <summary>
+    /// The ball's contacts go to their pairs' arbiters, which Jitter2 lets any thread do; the
+    /// solver orders its work itself, so the run does not depend on which thread came first.
+    /// </summary>
+    private void Register(int index, in Job job)
+    {
+        var world = _world!;
+        var recorder = _recorder!;
+        var ball = ((IColliderShape)job.Ball).Owner;
+        for (var k = 0; k < job.Touches; k++)
+        {
+            ref var t = ref _touches[index * MaxTouches + k];
+            var other = t.Mesh.Host.Body;
+            var onBall = job.Centre - t.Normal * job.Radius;
+            // Ids in ascending order, body 1 the lower id's, as Jitter2's own arbiters have them.
+            if (job.Ball.ShapeId < t.Id)
+            {
+                world.RegisterContact(job.Ball.ShapeId, t.Id, job.Body, other, onBall, t.Point, -t.Normal);
+                recorder.Record(job.Ball.ShapeId, t.Id, new ContactRecorder.Kept(job.Body, other, ball, onBall, t.Point, -t.Normal, t.Penetration));
+            }
+            else
+            {
+                world.RegisterContact(t.Id, job.Ball.ShapeId, other, job.Body, t.Point, onBall, t.Normal);
+                recorder.Record(t.Id, job.Ball.ShapeId, new ContactRecorder.Kept(other, job.Body, t.Mesh.Owner, t.Point, onBall, t.Normal, t.Penetration));
+            }
+            t.Mesh = null!;
+        }
+        for (var k = 0; k < job.Hits; k++)
+        {
+            ref var h = ref _hits[index * MaxHits + k];
+            // Jitter2 sweeps a handed-on ball against the shapes in its broad phase, which holds
+            // no standing triangles for balls: those hits are kept.
+            if (!job.HandOn || h.Standing)
+            {
+                var onBall = job.Centre - h.Normal * job.Radius;
+                if (job.Ball.ShapeId < h.Id)
+                    world.RegisterContact(job.Ball.ShapeId, h.Id, job.Body, h.Other, onBall, h.Point, -h.Normal);
+                else
+                    world.RegisterContact(h.Id, job.Ball.ShapeId, h.Other, job.Body, h.Point, onBall, h.Normal);
+            }
+            h.Other = null!;
+        }
     }
 
     private void FindBatch(Jitter2.Parallelization.Parallel.Batch batch)
@@ -315,6 +327,7 @@ internal sealed class BallSweep
         job.Touches = touches;
         job.HandOn = handOn;
         _jobs[index] = job;
+        Register(index, job);
     }
 
     /// <summary>The ball against the triangles of one standing mesh near it: its touches and, if it moves, its hits.</summary>

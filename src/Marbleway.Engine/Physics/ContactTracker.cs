@@ -24,11 +24,15 @@ internal sealed class ContactTracker
     private readonly World _world;
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<IdRange> _ranges = new();
-    private readonly Dictionary<Arbiter, StrongBox<Vector3>> _arbiters = new();
-    // Each arbiter's shape pair, read while its handle is sure to be valid. Jitter2 can free an
-    // arbiter without an EndCollide call (a shape leaving its body), so its handle is only read
-    // after the world confirms the pair still has this arbiter.
-    private readonly Dictionary<Arbiter, ArbiterKey> _arbiterKeys = new();
+    // Each arbiter Jitter2 opened: its id pair, read while its handle was sure to be valid, the
+    // colliders of the pair and the approach speed. Jitter2 frees an arbiter without an EndCollide
+    // call when a shape leaves its body or a body leaves the world; those go at once, and the
+    // next step checks the rest against the world before reading a handle.
+    private readonly Dictionary<Arbiter, Tracked> _arbiters = new();
+    private readonly Stack<Tracked> _spareTracked = new();
+    private readonly Stack<Collision> _spareViews = new();
+    private bool _checkLive;
+    private bool _inStep;
     private readonly List<Arbiter> _staleArbiters = new();
     private readonly ContactRecorder _contactRecorder;
     private readonly HashSet<(ulong, ulong)> _seenPairs = new();
@@ -70,8 +74,9 @@ internal sealed class ContactTracker
         // Removing a shape frees its arbiters without an EndCollide call; drop them while their
         // handles are still valid.
         List<Arbiter>? gone = null;
-        foreach (var (a, key) in _arbiterKeys)
-            if (key.Key1 == s.ShapeId || key.Key2 == s.ShapeId) (gone ??= new()).Add(a);
+        _checkLive = true;
+        foreach (var (a, t) in _arbiters)
+            if (t.Key.Key1 == s.ShapeId || t.Key.Key2 == s.ShapeId) (gone ??= new()).Add(a);
         if (gone is not null)
             foreach (var a in gone) ForgetArbiter(a);
     }
@@ -92,12 +97,13 @@ internal sealed class ContactTracker
         var i = _ranges.FindIndex(r => r.First == first);
         if (i >= 0) _ranges.RemoveAt(i);
         List<Arbiter>? gone = null;
-        foreach (var (a, key) in _arbiterKeys)
-            if ((key.Key1 >= first && key.Key1 < end) || (key.Key2 >= first && key.Key2 < end)) (gone ??= new()).Add(a);
+        _checkLive = true;
+        foreach (var (a, t) in _arbiters)
+            if ((t.Key.Key1 >= first && t.Key.Key1 < end) || (t.Key.Key2 >= first && t.Key.Key2 < end)) (gone ??= new()).Add(a);
         if (gone is null) return;
         foreach (var a in gone)
         {
-            var key = _arbiterKeys[a];
+            var key = _arbiters[a].Key;
             ForgetArbiter(a);
             if (_world.GetArbiter(key.Key1, key.Key2, out var live) && ReferenceEquals(live, a)) _world.Remove(a);
         }
@@ -136,6 +142,7 @@ internal sealed class ContactTracker
         body.BeginCollide -= _onBegin;
         body.EndCollide -= _onEnd;
         // Arbiters of a removed body end without an EndCollide call.
+        _checkLive = true;
         List<Arbiter>? gone = null;
         foreach (var a in _arbiters.Keys)
             if (a.Body1 == body || a.Body2 == body) (gone ??= new()).Add(a);
@@ -146,6 +153,9 @@ internal sealed class ContactTracker
     /// <summary>Called as a step begins: the step's own overlaps and kept contacts start empty.</summary>
     public void BeginStep()
     {
+        // The last step threw before its end: whatever it left is checked against the world.
+        if (_inStep) _checkLive = true;
+        _inStep = true;
         _stepIndex++;
         _triggersNow.Clear();
         _contactRecorder.Clear();
@@ -154,14 +164,43 @@ internal sealed class ContactTracker
     /// <summary>Called after the step and the pose write-back: queues what began, went on and ended.</summary>
     public void EndStep()
     {
+        _inStep = false;
         // The narrow phase may have run on several threads: events go out in the order of their
         // pairs, whatever the order the pairs were found in.
         var first = Events.Count;
         DiffTriggers();
         var triggers = Events.Count;
-        Events.Sort(first, triggers - first, EventOrder.Instance);
+        SortEvents(first, triggers - first);
         DiffContacts();
-        Events.Sort(triggers, Events.Count - triggers, EventOrder.Instance);
+        SortEvents(triggers, Events.Count - triggers);
+    }
+
+    // Events sort by kind and pair, through one number each so the sort needs no comparer.
+    private long[] _sortKeys = new long[64];
+    private PhysicsEvent[] _sortItems = new PhysicsEvent[64];
+
+    private void SortEvents(int start, int count)
+    {
+        if (count < 2) return;
+        if (_sortKeys.Length < count)
+        {
+            _sortKeys = new long[count * 2];
+            _sortItems = new PhysicsEvent[count * 2];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var e = Events[start + i];
+            if ((uint)e.A.PhysicsId >= 1u << 30 || (uint)e.B.PhysicsId >= 1u << 30)
+            {
+                Events.Sort(start, count, EventOrder.Instance);
+                return;
+            }
+            _sortKeys[i] = ((long)e.Kind << 60) | ((long)e.A.PhysicsId << 30) | (long)e.B.PhysicsId;
+            _sortItems[i] = e;
+        }
+        Array.Sort(_sortKeys, _sortItems, 0, count);
+        for (var i = 0; i < count; i++) Events[start + i] = _sortItems[i];
+        Array.Clear(_sortItems, 0, count);
     }
 
     private sealed class EventOrder : IComparer<PhysicsEvent>
@@ -180,7 +219,6 @@ internal sealed class ContactTracker
     public void Clear()
     {
         _arbiters.Clear();
-        _arbiterKeys.Clear();
         _contactPairs.Clear();
         _spareStates.Clear();
         Events.Clear();
@@ -218,12 +256,17 @@ internal sealed class ContactTracker
     {
         // The velocities as the step began: the speed at which the pair came together.
         var rel = StepVelocity(a.Body2) - StepVelocity(a.Body1);
-        _arbiters[a] = new StrongBox<Vector3>(rel);
-        _arbiterKeys[a] = a.Handle.Data.Key;
+        var key = a.Handle.Data.Key;
+        var t = _spareTracked.Count > 0 ? _spareTracked.Pop() : new Tracked();
+        t.Key = key;
+        t.Approach = rel;
+        t.C1 = TryOwner(key.Key1, out var c1) ? c1 : null;
+        t.C2 = TryOwner(key.Key2, out var c2) ? c2 : null;
+        if (_arbiters.Remove(a, out var old)) _spareTracked.Push(old);
+        _arbiters[a] = t;
         // CCD opens contacts before the touch and may slow a ball so that the touching contact
         // starts afresh at low speed; the pair remembers the faster approach for a few steps.
-        ref var cd = ref a.Handle.Data;
-        if (!TryOwner(cd.Key.Key1, out var c1) || !TryOwner(cd.Key.Key2, out var c2)) return;
+        if (c1 is null || c2 is null) return;
         var pair = new ColliderPair(c1, c2);
         var forA = ReferenceEquals(pair.A, c1) ? rel : -rel;
         if (!_recentApproach.TryGetValue(pair, out var seen) || seen.Step < _stepIndex - RecentSteps || seen.Velocity.LengthSquared() < forA.LengthSquared())
@@ -236,12 +279,23 @@ internal sealed class ContactTracker
 
     private void ForgetArbiter(Arbiter a)
     {
-        _arbiters.Remove(a);
-        _arbiterKeys.Remove(a);
+        if (_arbiters.Remove(a, out var t))
+        {
+            t.C1 = t.C2 = null;
+            _spareTracked.Push(t);
+        }
     }
 
-    private bool IsLive(Arbiter a) =>
-        _arbiterKeys.TryGetValue(a, out var key) && _world.GetArbiter(key.Key1, key.Key2, out var live) && ReferenceEquals(live, a);
+    private bool IsLive(Arbiter a, Tracked t) => _world.GetArbiter(t.Key.Key1, t.Key.Key2, out var live) && ReferenceEquals(live, a);
+
+    /// <summary>What the tracker keeps of one arbiter.</summary>
+    private sealed class Tracked
+    {
+        public ArbiterKey Key;
+        public Collider? C1;
+        public Collider? C2;
+        public Vector3 Approach;
+    }
 
     private void TouchFromKept(ColliderPair pair, List<ContactRecorder.Kept> kept, Vector3 approachForA)
     {
@@ -277,14 +331,25 @@ internal sealed class ContactTracker
 
     private void DiffContacts()
     {
-        foreach (var arbiter in _arbiters.Keys)
-            if (!IsLive(arbiter)) _staleArbiters.Add(arbiter);
-        foreach (var a in _staleArbiters) ForgetArbiter(a);
-        _staleArbiters.Clear();
+        if (_checkLive)
+        {
+            _checkLive = false;
+            foreach (var (arbiter, t) in _arbiters)
+                if (!IsLive(arbiter, t)) _staleArbiters.Add(arbiter);
+            foreach (var a in _staleArbiters) ForgetArbiter(a);
+            _staleArbiters.Clear();
+        }
         foreach (var (arbiter, approach) in _arbiters)
         {
+            // Freed (its handle zeroed) or handed to another pair since: a step that threw half way
+            // can leave such arbiters behind.
+            if (arbiter.Handle.IsZero || arbiter.Handle.Data.Key.Key1 != approach.Key.Key1 || arbiter.Handle.Data.Key.Key2 != approach.Key.Key2)
+            {
+                _staleArbiters.Add(arbiter);
+                continue;
+            }
+            if (approach.C1 is not { } c1 || approach.C2 is not { } c2) continue;
             ref var cd = ref arbiter.Handle.Data;
-            if (!TryOwner(cd.Key.Key1, out var c1) || !TryOwner(cd.Key.Key2, out var c2)) continue;
             if (!Listens(c1) && !Listens(c2)) continue;
             var pair = new ColliderPair(c1, c2);
             var flip = !ReferenceEquals(pair.A, c1);
@@ -293,7 +358,7 @@ internal sealed class ContactTracker
             // CCD may open the arbiter steps before the touch and slow the pair down on the way:
             // the fastest approach seen since then is the impact speed.
             var rel = StepVelocity(b2) - StepVelocity(b1);
-            if (rel.LengthSquared() > approach.Value.LengthSquared()) approach.Value = rel;
+            if (rel.LengthSquared() > approach.Approach.LengthSquared()) approach.Approach = rel;
             var p1Base = b1.Position;
             var p2Base = b2.Position;
             ContactPairState? state = null;
@@ -308,7 +373,7 @@ internal sealed class ContactTracker
                 if (penetration < -TouchSlop) continue;
                 if (state is null)
                 {
-                    state = PairState(pair, flip ? -approach.Value : approach.Value);
+                    state = PairState(pair, flip ? -approach.Approach : approach.Approach);
                     state.Awake |= IsAwake(b1) || IsAwake(b2);
                 }
                 // The normal points from body 1 towards body 2; A's view wants it from B towards A.
@@ -319,7 +384,7 @@ internal sealed class ContactTracker
             _seenPairs.Add(ContactRecorder.PairKey(cd.Key.Key1, cd.Key.Key2));
             // No point left in the arbiter: the contacts the step kept tell whether the pair touched.
             if (state is null && _contactRecorder.TryGet(cd.Key.Key1, cd.Key.Key2, out var kept))
-                TouchFromKept(pair, kept, flip ? -approach.Value : approach.Value);
+                TouchFromKept(pair, kept, flip ? -approach.Approach : approach.Approach);
         }
         // Pairs whose arbiter Jitter2 closed within the step, though the step kept a touching contact.
         foreach (var (key, kept) in _contactRecorder.All)
@@ -333,6 +398,8 @@ internal sealed class ContactTracker
             TouchFromKept(pair, kept, ReferenceEquals(first.A, pair.A) ? -rel : rel);
         }
         _seenPairs.Clear();
+        foreach (var a in _staleArbiters) ForgetArbiter(a);
+        _staleArbiters.Clear();
 
         _pairScratch.Clear();
         foreach (var (pair, state) in _contactPairs)
@@ -401,16 +468,32 @@ internal sealed class ContactTracker
     {
         // Only a side that something hears gets its view of the contact (a chute hears nothing of the balls on it).
         var n = state.PointsA.Count;
-        var forA = Listens(pair.A) ? new ContactPoint[n] : null;
-        var forB = Listens(pair.B) ? new ContactPoint[n] : null;
+        var forA = Listens(pair.A) ? View(pair.B, n, relBMinusA) : null;
+        var forB = Listens(pair.B) ? View(pair.A, n, -relBMinusA) : null;
+        var pointsA = forA is null ? default : forA.Points;
+        var pointsB = forB is null ? default : forB.Points;
         for (var i = 0; i < n; i++)
         {
             var (p, normal, sep) = state.PointsA[i];
-            if (forA is not null) forA[i] = new ContactPoint(p, normal, sep, pair.A, pair.B);
-            if (forB is not null) forB[i] = new ContactPoint(p, -normal, sep, pair.B, pair.A);
+            if (forA is not null) pointsA[i] = new ContactPoint(p, normal, sep, pair.A, pair.B);
+            if (forB is not null) pointsB[i] = new ContactPoint(p, -normal, sep, pair.B, pair.A);
         }
-        Events.Add(new PhysicsEvent(kind, pair.A, pair.B,
-            forA is null ? null : new Collision(pair.B, forA, relBMinusA), forB is null ? null : new Collision(pair.A, forB, -relBMinusA)));
+        Events.Add(new PhysicsEvent(kind, pair.A, pair.B, forA, forB));
+    }
+
+    private Collision View(Collider other, int count, Vector3 relativeVelocity)
+    {
+        var c = _spareViews.Count > 0 ? _spareViews.Pop() : new Collision();
+        c.Reset(other, count, relativeVelocity);
+        return c;
+    }
+
+    /// <summary>A view handed to the calls comes back for the next ones.</summary>
+    public void Recycle(Collision? view)
+    {
+        if (view is null) return;
+        view.Release();
+        _spareViews.Push(view);
     }
 
     /// <summary>Whether anything hears the collider's contacts; looked up once a step per collider.</summary>

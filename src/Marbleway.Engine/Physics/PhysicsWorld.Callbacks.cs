@@ -31,6 +31,13 @@ public sealed partial class PhysicsWorld
                     break;
             }
         }
+        // The views are only valid during their calls; the next step reuses them.
+        foreach (var e in _dispatching)
+        {
+            _contacts.Recycle(e.ForA);
+            _contacts.Recycle(e.ForB);
+        }
+        _dispatching.Clear();
     }
 
     private void DeliverTrigger(PhysicsEventKind kind, Collider self, Collider other)
