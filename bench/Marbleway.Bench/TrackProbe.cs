@@ -49,6 +49,8 @@ internal static class TrackProbe
                 !(a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } && b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static });
             Console.WriteLine($"pairs after filter {world.DynamicTree.HashSetInfo}");
         }
+        var counts = new int[3];
+        foreach (var b in scene.Balls) b.gameObject.AddComponent<CallCounter>().Counts = counts;
         // Eight unmeasured rounds first, so the figures are of the code the JIT has settled on.
         for (var round = 0; round < 8; round++)
         {
@@ -63,7 +65,9 @@ internal static class TrackProbe
         var swept = 0;
         var handedOn = 0;
         var parts = new double[6];
-        for (var round = 0; round < 4; round++)
+        // "rounds=N": N measured rounds of 25 steps (4 unless told).
+        var rounds = args.FirstOrDefault(a => a.StartsWith("rounds=", StringComparison.Ordinal)) is { } r ? int.Parse(r[7..]) : 4;
+        for (var round = 0; round < rounds; round++)
         {
             scene.Restore();
             for (var i = 0; i < 25; i++)
@@ -84,7 +88,9 @@ internal static class TrackProbe
             }
             rolling += scene.Rolling();
         }
+        rolling = rolling * 4 / rounds;
         var perStep = (GC.GetTotalAllocatedBytes(true) - allocated) / (double)times.Count;
+        Console.WriteLine($"  contact calls a step on the balls: enter {counts[0] / (double)(times.Count + 200):F1}, stay {counts[1] / (double)(times.Count + 200):F1}, exit {counts[2] / (double)(times.Count + 200):F1}");
         var engine = Median(times);
         var steps = times.Count;
         var jitter = stages.Sum() / steps;
@@ -108,6 +114,17 @@ internal static class TrackProbe
         }
         Console.WriteLine($"  bare Jitter2 copy: median step {Median(times):F2} ms");
         return 0;
+    }
+
+    private sealed class CallCounter : Behaviour
+    {
+        public int[] Counts = [];
+
+        protected internal override void OnCollisionEnter(Collision collision) => Counts[0]++;
+
+        protected internal override void OnCollisionStay(Collision collision) => Counts[1]++;
+
+        protected internal override void OnCollisionExit(Collision collision) => Counts[2]++;
     }
 
     private static double Median(List<double> values)

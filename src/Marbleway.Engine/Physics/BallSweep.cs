@@ -40,7 +40,6 @@ internal sealed class BallSweep
     private readonly List<Job> _jobs = new();
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> _findBatch;
     private World? _world;
-    private ContactRecorder? _recorder;
     // Each ball's hits and touches, MaxHits and MaxTouches slots a ball in the order of the balls.
     private Hit[] _hits = new Hit[MaxHits * 64];
     private Touch[] _touches = new Touch[MaxTouches * 64];
@@ -124,21 +123,32 @@ internal sealed class BallSweep
         }
 
         // Each ball's contacts are found and registered on one thread; turning continuous
-        // collision on or off, in the balls' order, comes after.
+        // collision on or off and noting the kept contacts, in the balls' order, come after.
         _world = world;
-        _recorder = recorder;
         if (parallel && _jobs.Count >= ParallelFrom)
             Jitter2.Parallelization.Parallel.ForBatch(0, _jobs.Count, (_jobs.Count + Chunk - 1) / Chunk, _findBatch);
         else
             for (var i = 0; i < _jobs.Count; i++) Find(i);
         _world = null;
-        _recorder = null;
 
+        // The contacts the step kept, for the contact calls, are noted on this thread alone.
         for (var i = 0; i < _jobs.Count; i++)
         {
             var job = _jobs[i];
             if (job.Sweep && job.Body.EnableCcd != job.HandOn) job.Body.EnableCcd = job.HandOn;
             if (job.HandOn) HandedOnLastStep++;
+            var ball = ((IColliderShape)job.Ball).Owner;
+            for (var k = 0; k < job.Touches; k++)
+            {
+                ref var t = ref _touches[i * MaxTouches + k];
+                var other = t.Mesh.Host.Body;
+                var onBall = job.Centre - t.Normal * job.Radius;
+                if (job.Ball.ShapeId < t.Id)
+                    recorder.RecordAlone(job.Ball.ShapeId, t.Id, new ContactRecorder.Kept(job.Body, other, ball, onBall, t.Point, -t.Normal, t.Penetration));
+                else
+                    recorder.RecordAlone(t.Id, job.Ball.ShapeId, new ContactRecorder.Kept(other, job.Body, t.Mesh.Owner, t.Point, onBall, t.Normal, t.Penetration));
+                t.Mesh = null!;
+            }
         }
         _jobs.Clear();
     }
@@ -176,8 +186,6 @@ internal sealed class BallSweep
     private void Register(int index, in Job job)
     {
         var world = _world!;
-        var recorder = _recorder!;
-        var ball = ((IColliderShape)job.Ball).Owner;
         for (var k = 0; k < job.Touches; k++)
         {
             ref var t = ref _touches[index * MaxTouches + k];
@@ -185,16 +193,9 @@ internal sealed class BallSweep
             var onBall = job.Centre - t.Normal * job.Radius;
             // Ids in ascending order, body 1 the lower id's, as Jitter2's own arbiters have them.
             if (job.Ball.ShapeId < t.Id)
-            {
                 world.RegisterContact(job.Ball.ShapeId, t.Id, job.Body, other, onBall, t.Point, -t.Normal);
-                recorder.Record(job.Ball.ShapeId, t.Id, new ContactRecorder.Kept(job.Body, other, ball, onBall, t.Point, -t.Normal, t.Penetration));
-            }
             else
-            {
                 world.RegisterContact(t.Id, job.Ball.ShapeId, other, job.Body, t.Point, onBall, t.Normal);
-                recorder.Record(t.Id, job.Ball.ShapeId, new ContactRecorder.Kept(other, job.Body, t.Mesh.Owner, t.Point, onBall, t.Normal, t.Penetration));
-            }
-            t.Mesh = null!;
         }
         for (var k = 0; k < job.Hits; k++)
         {

@@ -68,6 +68,9 @@ internal sealed class BodyHost
     /// <summary>The standing meshes of this static body.</summary>
     private List<StandingMesh>? _standing;
 
+    /// <summary>The standing meshes of this static body; for benchmarks.</summary>
+    public IReadOnlyList<StandingMesh> Standing => (IReadOnlyList<StandingMesh>?)_standing ?? [];
+
     public void PushPose()
     {
         var t = Transform;

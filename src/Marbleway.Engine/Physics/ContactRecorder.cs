@@ -31,16 +31,19 @@ internal sealed class ContactRecorder(INarrowPhaseFilter inner) : INarrowPhaseFi
     /// <summary>A contact kept for the contact ids <paramref name="idA"/> &lt; <paramref name="idB"/>, A's side first.</summary>
     public void Record(ulong idA, ulong idB, in Kept kept)
     {
+        lock (_kept) RecordAlone(idA, idB, kept);
+    }
+
+    /// <summary>As <see cref="Record"/>, from the stepping thread while no narrow phase runs.</summary>
+    public void RecordAlone(ulong idA, ulong idB, in Kept kept)
+    {
         var key = Key(idA, idB);
-        lock (_kept)
+        if (!_kept.TryGetValue(key, out var list))
         {
-            if (!_kept.TryGetValue(key, out var list))
-            {
-                list = _spare.Count > 0 ? _spare.Pop() : new List<Kept>(2);
-                _kept[key] = list;
-            }
-            list.Add(kept);
+            list = _spare.Count > 0 ? _spare.Pop() : new List<Kept>(2);
+            _kept[key] = list;
         }
+        list.Add(kept);
     }
 
     public bool TryGet(ulong shape1, ulong shape2, out List<Kept> kept) => _kept.TryGetValue(Key(shape1, shape2), out kept!);
