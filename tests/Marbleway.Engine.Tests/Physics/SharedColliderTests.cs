@@ -190,4 +190,36 @@ public class SharedColliderTests
         Assert.True(ball.transform.position.Y < 0f);
         Assert.True(box.transform.position.Y < 0f);
     }
+
+    [Fact]
+    public void A_ball_that_stops_being_a_lone_sphere_and_a_mesh_made_a_trigger_keep_the_right_contacts()
+    {
+        using var scene = new PhysicsScene();
+        var tile = PhysicsScene.MeshTile(new Vector3(0f, 0f, 0f), 4f, 4f, 10);
+        // A box near it has the tile's triangles made shapes, which the ball is never paired with.
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(3f, 0.2f, 3f);
+        box.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        box.AddComponent<Rigidbody>();
+        var ball = PhysicsScene.Ball(new Vector3(1f, 0.3f, 1f));
+        scene.Run(1f);
+        Assert.Equal(0, scene.Context.Physics.Standing.Waiting);
+        Assert.Equal(0.1f, ball.transform.position.Y, 2);
+
+        // A second collider: the ball is a compound body met by Jitter2's contacts, and still rests.
+        var fin = new GameObject("fin");
+        fin.transform.SetParent(ball.transform, false);
+        fin.transform.localPosition = new Vector3(0f, 0.15f, 0f);
+        fin.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.05f, 0.05f);
+        scene.Run(1f);
+        Assert.InRange(ball.transform.position.Y, 0.085f, 0.105f);
+
+        // The tile made a trigger: balls pass through it.
+        var other = PhysicsScene.Ball(new Vector3(2f, 0.3f, 1f));
+        scene.Run(0.5f);
+        Assert.Equal(0.1f, other.transform.position.Y, 2);
+        tile.isTrigger = true;
+        scene.Run(0.5f);
+        Assert.True(other.transform.position.Y < -0.2f);
+    }
 }
