@@ -17,8 +17,8 @@ internal sealed class ContactRecorder(INarrowPhaseFilter inner) : INarrowPhaseFi
     internal readonly record struct Kept(RigidBody BodyA, RigidBody BodyB, Collider A, JVector PointA, JVector PointB,
         JVector Normal, float Penetration);
 
-    private readonly Dictionary<(ulong, ulong), List<Kept>> _kept = new();
-    private readonly Stack<List<Kept>> _spare = new();
+    private readonly Dictionary<(ulong, ulong), KeptList> _kept = new();
+    private readonly Stack<KeptList> _spare = new();
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
@@ -40,18 +40,27 @@ internal sealed class ContactRecorder(INarrowPhaseFilter inner) : INarrowPhaseFi
         var key = Key(idA, idB);
         if (!_kept.TryGetValue(key, out var list))
         {
-            list = _spare.Count > 0 ? _spare.Pop() : new List<Kept>(2);
+            list = _spare.Count > 0 ? _spare.Pop() : new KeptList();
             _kept[key] = list;
         }
         list.Add(kept);
     }
 
-    public bool TryGet(ulong shape1, ulong shape2, out List<Kept> kept) => _kept.TryGetValue(Key(shape1, shape2), out kept!);
+    public bool TryGet(ulong shape1, ulong shape2, out KeptList kept) => _kept.TryGetValue(Key(shape1, shape2), out kept!);
 
     /// <summary>Every shape pair the step kept contacts for.</summary>
-    public Dictionary<(ulong, ulong), List<Kept>> All => _kept;
+    public Dictionary<(ulong, ulong), KeptList> All => _kept;
 
-    public static (ulong, ulong) PairKey(ulong x, ulong y) => Key(x, y);
+    /// <summary>The contacts of one pair, and the step the tracker last saw the pair's arbiter in.</summary>
+    internal sealed class KeptList : List<Kept>
+    {
+        public KeptList()
+            : base(2)
+        {
+        }
+
+        public long SeenStep { get; set; } = -1;
+    }
 
     /// <summary>Forgets the last step's contacts; called as a step begins.</summary>
     public void Clear()

@@ -35,7 +35,6 @@ internal sealed class ContactTracker
     private bool _inStep;
     private readonly List<Arbiter> _staleArbiters = new();
     private readonly ContactRecorder _contactRecorder;
-    private readonly HashSet<(ulong, ulong)> _seenPairs = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly Dictionary<ColliderPair, ContactPairState> _contactPairs = new();
@@ -260,6 +259,7 @@ internal sealed class ContactTracker
         var t = _spareTracked.Count > 0 ? _spareTracked.Pop() : new Tracked();
         t.Key = key;
         t.Approach = rel;
+        t.State = null;
         t.C1 = TryOwner(key.Key1, out var c1) ? c1 : null;
         t.C2 = TryOwner(key.Key2, out var c2) ? c2 : null;
         if (_arbiters.Remove(a, out var old)) _spareTracked.Push(old);
@@ -282,6 +282,7 @@ internal sealed class ContactTracker
         if (_arbiters.Remove(a, out var t))
         {
             t.C1 = t.C2 = null;
+            t.State = null;
             _spareTracked.Push(t);
         }
     }
@@ -292,6 +293,8 @@ internal sealed class ContactTracker
     private sealed class Tracked
     {
         public ArbiterKey Key;
+        public ContactPairState? State;
+        public int StateGeneration;
         public Collider? C1;
         public Collider? C2;
         public Vector3 Approach;
@@ -312,13 +315,21 @@ internal sealed class ContactTracker
     }
 
     /// <summary>The pair's contact state for this step, made on its first touch.</summary>
-    private ContactPairState PairState(ColliderPair pair, Vector3 approachForA)
+    private ContactPairState PairState(ColliderPair pair, Vector3 approachForA, Tracked? via = null)
     {
-        if (!_contactPairs.TryGetValue(pair, out var state))
+        // An arbiter remembers its pair's state while the state serves that pair.
+        ContactPairState? state = null;
+        if (via?.State is { } known && known.Generation == via.StateGeneration) state = known;
+        else if (!_contactPairs.TryGetValue(pair, out state))
         {
             state = _spareStates.Count > 0 ? _spareStates.Pop() : new ContactPairState();
             state.Reset(approachForA);
             _contactPairs[pair] = state;
+        }
+        if (via is not null)
+        {
+            via.State = state;
+            via.StateGeneration = state.Generation;
         }
         if (state.Step != _stepIndex)
         {
@@ -373,7 +384,7 @@ internal sealed class ContactTracker
                 if (penetration < -TouchSlop) continue;
                 if (state is null)
                 {
-                    state = PairState(pair, flip ? -approach.Approach : approach.Approach);
+                    state = PairState(pair, flip ? -approach.Approach : approach.Approach, approach);
                     state.Awake |= IsAwake(b1) || IsAwake(b2);
                 }
                 // The normal points from body 1 towards body 2; A's view wants it from B towards A.
@@ -381,15 +392,17 @@ internal sealed class ContactTracker
                 var normalA = flip ? n.ToV() : -n.ToV();
                 state.PointsA.Add((point, normalA, -penetration));
             }
-            _seenPairs.Add(ContactRecorder.PairKey(cd.Key.Key1, cd.Key.Key2));
             // No point left in the arbiter: the contacts the step kept tell whether the pair touched.
-            if (state is null && _contactRecorder.TryGet(cd.Key.Key1, cd.Key.Key2, out var kept))
-                TouchFromKept(pair, kept, flip ? -approach.Approach : approach.Approach);
+            if (_contactRecorder.TryGet(cd.Key.Key1, cd.Key.Key2, out var kept))
+            {
+                kept.SeenStep = _stepIndex;
+                if (state is null) TouchFromKept(pair, kept, flip ? -approach.Approach : approach.Approach);
+            }
         }
         // Pairs whose arbiter Jitter2 closed within the step, though the step kept a touching contact.
         foreach (var (key, kept) in _contactRecorder.All)
         {
-            if (_seenPairs.Contains(key) || kept.Count == 0) continue;
+            if (kept.SeenStep == _stepIndex || kept.Count == 0) continue;
             if (!TryOwner(key.Item1, out var c1) || !TryOwner(key.Item2, out var c2)) continue;
             if (!Listens(c1) && !Listens(c2)) continue;
             var pair = new ColliderPair(c1, c2);
@@ -397,7 +410,6 @@ internal sealed class ContactTracker
             var rel = StepVelocity(first.BodyB) - StepVelocity(first.BodyA);
             TouchFromKept(pair, kept, ReferenceEquals(first.A, pair.A) ? -rel : rel);
         }
-        _seenPairs.Clear();
         foreach (var a in _staleArbiters) ForgetArbiter(a);
         _staleArbiters.Clear();
 
@@ -439,7 +451,11 @@ internal sealed class ContactTracker
             }
         }
         foreach (var p in _pairScratch)
-            if (_contactPairs.Remove(p, out var gone)) _spareStates.Push(gone);
+            if (_contactPairs.Remove(p, out var gone))
+            {
+                gone.Generation++;
+                _spareStates.Push(gone);
+            }
         if (_recentApproach.Count > 0 && (_stepIndex & 63) == 0)
         {
             _pairScratch.Clear();
@@ -525,6 +541,9 @@ internal sealed class ContactTracker
     /// <summary>Touching state of one collider pair, kept between steps.</summary>
     private sealed class ContactPairState
     {
+        /// <summary>Counts the pairs this state has served; an arbiter's remembered state is good while it matches.</summary>
+        public int Generation;
+
         public Vector3 Approach { get; private set; }
 
         public long Step { get; set; } = -1;
@@ -537,6 +556,7 @@ internal sealed class ContactTracker
 
         public void Reset(Vector3 approach)
         {
+            Generation++;
             Approach = approach;
             Step = -1;
             Entered = false;
