@@ -107,7 +107,8 @@ public sealed partial class PhysicsWorld
     private void Collect(GameObject go, BehaviourCalls call)
     {
         if (go.Destroyed || !go.activeInHierarchy) return;
-        foreach (var comp in go.Components)
-            if (comp is Behaviour b && (b.Calls & call) != 0 && b.Awoken && !b.Destroyed) _receivers.Add(b);
+        var list = go.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && (b.Calls & call) != 0 && b.Awoken && !b.Destroyed) _receivers.Add(b);
     }
 }
