@@ -8,7 +8,7 @@ namespace Marbleway.Bench;
 /// <summary>
 /// A quick look at a track run outside BenchmarkDotNet: how many balls still roll through a
 /// measured window, the median step, Jitter2's share of it by stage, and the bare Jitter2 copy.
-/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired] [single] [noraw]
+/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired] [single] [noraw] [mute] [rounds=N]
 /// </summary>
 internal static class TrackProbe
 {
@@ -51,6 +51,8 @@ internal static class TrackProbe
         }
         var counts = new int[3];
         foreach (var b in scene.Balls) b.gameObject.AddComponent<CallCounter>().Counts = counts;
+        // "mute": the balls without their sound component, to see what its calls cost.
+        if (args.Contains("mute")) foreach (var b in scene.Balls) foreach (var snd in b.GetComponentsInChildren<Marbleway.Game.blocks.ball_sounds>()) Object.DestroyImmediate(snd);
         // Eight unmeasured rounds first, so the figures are of the code the JIT has settled on.
         for (var round = 0; round < 8; round++)
         {
