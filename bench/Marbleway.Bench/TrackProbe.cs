@@ -8,7 +8,8 @@ namespace Marbleway.Bench;
 /// <summary>
 /// A quick look at a track run outside BenchmarkDotNet: how many balls still roll through a
 /// measured window, the median step, Jitter2's share of it by stage, and the bare Jitter2 copy.
-/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired] [single] [noraw] [mute] [rounds=N]
+/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired] [single] [noraw] [mute] [allocs] [rounds=N]
+/// ("allocs": the object types behind the measured allocation, sampled by the runtime about every 100 KB)
 /// </summary>
 internal static class TrackProbe
 {
@@ -59,8 +60,10 @@ internal static class TrackProbe
             scene.Restore();
             for (var i = 0; i < 25; i++) scene.Step();
         }
+        using var sampler = args.Contains("allocs") ? new AllocSampler() : null;
+        if (sampler is not null) sampler.On = true;
         var allocated = GC.GetTotalAllocatedBytes(true);
-        
+
         var times = new List<double>();
         var stages = new double[(int)World.Timings.Last];
         var rolling = 0;
@@ -99,6 +102,11 @@ internal static class TrackProbe
         Console.WriteLine($"{balls} balls, {blocks} blocks, {scene.Context.Physics.BodyCount} bodies: median step {engine:F2} ms ({engine / 20 * 100:F0}% of 20 ms); Jitter2 {jitter:F2} ms mean; {rolling / 4} balls rolling at the windows' ends");
         Console.WriteLine($"  means: sync {parts[0] / steps:F2}, sweep {parts[1] / steps:F2}, Jitter2 {parts[2] / steps:F2}, write-back {parts[3] / steps:F2}, contacts {parts[4] / steps:F2}, callbacks {parts[5] / steps:F2} ms; multithreaded {scene.Context.Physics.LastStepMultithreaded}; balls swept a step {swept / steps}, handed to Jitter2 {handedOn / (double)steps:F1}");
         Console.WriteLine($"  allocated: {perStep / 1024:F1} KB a step (restoring included)");
+        if (sampler is not null)
+        {
+            sampler.On = false;
+            lock (sampler.Types) foreach (var (type, n) in sampler.Types.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"    {n,5} x ~100 KB  {type}");
+        }
         Console.WriteLine("  " + string.Join(", ", Enumerable.Range(0, stages.Length).Select(k => $"{(World.Timings)k} {stages[k] / steps:F2}")));
 
         if (args.Contains("noraw")) return 0;

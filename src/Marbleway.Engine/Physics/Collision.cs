@@ -9,7 +9,9 @@ namespace Marbleway.Engine;
 /// </summary>
 public sealed class Collision
 {
+    // A span of the tracker's point buffer.
     private ContactPoint[] _contacts = [];
+    private int _offset;
     private int _count;
 
     internal Collision()
@@ -36,37 +38,42 @@ public sealed class Collision
     public int contactCount => _count;
 
     /// <summary>A copy of the contact points.</summary>
-    public ContactPoint[] contacts => _contacts.AsSpan(0, _count).ToArray();
+    public ContactPoint[] contacts => Points.ToArray();
 
     public ContactPoint GetContact(int index)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
-        return _contacts[index];
+        return _contacts[_offset + index];
     }
 
     public int GetContacts(ContactPoint[] into)
     {
         var n = Math.Min(into.Length, _count);
-        Array.Copy(_contacts, into, n);
+        Array.Copy(_contacts, _offset, into, 0, n);
         return n;
     }
 
-    /// <summary>Makes a reused view describe <paramref name="other"/>; its points are filled in through <see cref="Points"/>.</summary>
-    internal void Reset(Collider other, int count, Vector3 relativeVelocityNow)
+    /// <summary>
+    /// Makes a reused view describe <paramref name="other"/> with <paramref name="count"/> points
+    /// of <paramref name="points"/> from <paramref name="offset"/>, filled in through <see cref="Points"/>.
+    /// </summary>
+    internal void Reset(Collider other, ContactPoint[] points, int offset, int count, Vector3 relativeVelocityNow)
     {
         collider = other;
         relativeVelocity = relativeVelocityNow;
-        if (_contacts.Length < count) _contacts = new ContactPoint[Math.Max(count, 4)];
+        _contacts = points;
+        _offset = offset;
         _count = count;
     }
 
-    internal Span<ContactPoint> Points => _contacts.AsSpan(0, _count);
+    internal Span<ContactPoint> Points => _contacts.AsSpan(_offset, _count);
 
     /// <summary>Lets go of what the view described, so a pooled view keeps no object alive.</summary>
     internal void Release()
     {
         collider = null!;
-        Array.Clear(_contacts, 0, _count);
+        _contacts = [];
+        _offset = 0;
         _count = 0;
     }
 }

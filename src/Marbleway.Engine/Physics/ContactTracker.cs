@@ -31,6 +31,11 @@ internal sealed class ContactTracker
     private readonly Dictionary<Arbiter, Tracked> _arbiters = new();
     private readonly Stack<Tracked> _spareTracked = new();
     private readonly Stack<Collision> _spareViews = new();
+    // The contact points of the queued views, and of the pairs touching in this step: both are
+    // filled and read within a step, so two growing buffers serve every pair without allocating.
+    private ContactPoint[] _viewPoints = new ContactPoint[256];
+    private int _viewPointsUsed;
+    private readonly PairPoints _pairPoints = new();
     private bool _checkLive;
     private bool _inStep;
     private readonly List<Arbiter> _staleArbiters = new();
@@ -310,7 +315,7 @@ internal sealed class ContactTracker
             state.Awake |= IsAwake(k.BodyA) || IsAwake(k.BodyB);
             // The kept normal points from shape A towards shape B; A's view wants it towards A.
             var normalA = ReferenceEquals(k.A, pair.A) ? -k.Normal.ToV() : k.Normal.ToV();
-            state.PointsA.Add((((k.PointA + k.PointB) * 0.5f).ToV(), normalA, -k.Penetration));
+            _pairPoints.Add(state, ((k.PointA + k.PointB) * 0.5f).ToV(), normalA, -k.Penetration);
         }
     }
 
@@ -334,7 +339,7 @@ internal sealed class ContactTracker
         if (state.Step != _stepIndex)
         {
             state.Step = _stepIndex;
-            state.PointsA.Clear();
+            state.ClearPoints();
             state.Awake = false;
         }
         return state;
@@ -342,6 +347,7 @@ internal sealed class ContactTracker
 
     private void DiffContacts()
     {
+        _pairPoints.Clear();
         if (_checkLive)
         {
             _checkLive = false;
@@ -390,7 +396,7 @@ internal sealed class ContactTracker
                 // The normal points from body 1 towards body 2; A's view wants it from B towards A.
                 var point = ((p1 + p2) * 0.5f).ToV();
                 var normalA = flip ? n.ToV() : -n.ToV();
-                state.PointsA.Add((point, normalA, -penetration));
+                _pairPoints.Add(state, point, normalA, -penetration);
             }
             // No point left in the arbiter: the contacts the step kept tell whether the pair touched.
             if (_contactRecorder.TryGet(cd.Key.Key1, cd.Key.Key2, out var kept))
@@ -446,7 +452,7 @@ internal sealed class ContactTracker
             _pairScratch.Add(pair);
             if (state.Entered)
             {
-                state.PointsA.Clear();
+                state.ClearPoints();
                 QueueCollision(PhysicsEventKind.CollisionExit, pair, state, RelativeVelocity(a, b));
             }
         }
@@ -483,16 +489,18 @@ internal sealed class ContactTracker
     private void QueueCollision(PhysicsEventKind kind, ColliderPair pair, ContactPairState state, Vector3 relBMinusA)
     {
         // Only a side that something hears gets its view of the contact (a chute hears nothing of the balls on it).
-        var n = state.PointsA.Count;
+        var n = state.PointCount;
         var forA = Listens(pair.A) ? View(pair.B, n, relBMinusA) : null;
         var forB = Listens(pair.B) ? View(pair.A, n, -relBMinusA) : null;
         var pointsA = forA is null ? default : forA.Points;
         var pointsB = forB is null ? default : forB.Points;
+        var at = state.FirstPoint;
         for (var i = 0; i < n; i++)
         {
-            var (p, normal, sep) = state.PointsA[i];
-            if (forA is not null) pointsA[i] = new ContactPoint(p, normal, sep, pair.A, pair.B);
-            if (forB is not null) pointsB[i] = new ContactPoint(p, -normal, sep, pair.B, pair.A);
+            ref readonly var q = ref _pairPoints[at];
+            if (forA is not null) pointsA[i] = new ContactPoint(q.Point, q.Normal, q.Separation, pair.A, pair.B);
+            if (forB is not null) pointsB[i] = new ContactPoint(q.Point, -q.Normal, q.Separation, pair.B, pair.A);
+            at = q.Next;
         }
         Events.Add(new PhysicsEvent(kind, pair.A, pair.B, forA, forB));
     }
@@ -500,8 +508,26 @@ internal sealed class ContactTracker
     private Collision View(Collider other, int count, Vector3 relativeVelocity)
     {
         var c = _spareViews.Count > 0 ? _spareViews.Pop() : new Collision();
-        c.Reset(other, count, relativeVelocity);
+        if (_viewPointsUsed + count > _viewPoints.Length)
+        {
+            // Views already queued keep the old buffer; the new one starts empty.
+            _viewPoints = new ContactPoint[Math.Max(_viewPoints.Length * 2, count)];
+            _viewPointsUsed = 0;
+        }
+        c.Reset(other, _viewPoints, _viewPointsUsed, count, relativeVelocity);
+        _viewPointsUsed += count;
         return c;
+    }
+
+    /// <summary>
+    /// Called once every queued view has come back: the buffer's points are cleared, so they keep
+    /// no object alive, and filled again from the start.
+    /// </summary>
+    public void ViewsReturned()
+    {
+        if (Events.Count > 0) return;
+        Array.Clear(_viewPoints, 0, _viewPointsUsed);
+        _viewPointsUsed = 0;
     }
 
     /// <summary>A view handed to the calls comes back for the next ones.</summary>
@@ -552,7 +578,18 @@ internal sealed class ContactTracker
 
         public bool Awake { get; set; }
 
-        public List<(Vector3 Point, Vector3 Normal, float Separation)> PointsA { get; } = new(4);
+        /// <summary>This step's points, A's view: a chain through the tracker's point buffer.</summary>
+        public int FirstPoint = -1;
+
+        public int LastPoint = -1;
+
+        public int PointCount;
+
+        public void ClearPoints()
+        {
+            FirstPoint = LastPoint = -1;
+            PointCount = 0;
+        }
 
         public void Reset(Vector3 approach)
         {
@@ -561,7 +598,37 @@ internal sealed class ContactTracker
             Step = -1;
             Entered = false;
             Awake = false;
-            PointsA.Clear();
+            ClearPoints();
+        }
+    }
+
+    /// <summary>The touching pairs' points of one step, each pair's chained in the order they were found.</summary>
+    private sealed class PairPoints
+    {
+        public struct Entry
+        {
+            public Vector3 Point;
+            public Vector3 Normal;
+            public float Separation;
+            public int Next;
+        }
+
+        private Entry[] _entries = new Entry[256];
+        private int _count;
+
+        public ref readonly Entry this[int index] => ref _entries[index];
+
+        public void Clear() => _count = 0;
+
+        public void Add(ContactPairState state, Vector3 point, Vector3 normal, float separation)
+        {
+            if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+            var i = _count++;
+            _entries[i] = new Entry { Point = point, Normal = normal, Separation = separation, Next = -1 };
+            if (state.LastPoint >= 0) _entries[state.LastPoint].Next = i;
+            else state.FirstPoint = i;
+            state.LastPoint = i;
+            state.PointCount++;
         }
     }
 }

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
             _contacts.Recycle(e.ForB);
         }
         _dispatching.Clear();
+        _contacts.ViewsReturned();
     }
 
     private void DeliverTrigger(PhysicsEventKind kind, Collider self, Collider other)
