@@ -37,6 +37,7 @@ internal sealed unsafe class GlBackend : IDisposable
     private readonly List<RenderTexture> _targets = new();
     private readonly Dictionary<string, int> _litLocs = new();
     private readonly int _depthMvp;
+    private readonly GlEdgeSmoothing? _smoothing;
     private bool _disposed;
 
     public GlBackend(EngineOptions options)
@@ -88,6 +89,26 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Debug.LogWarning("shadow map framebuffer is incomplete; shadows are off");
         Rlgl.DisableFramebuffer();
+
+        // Where the display gave no multisampled window, edges are smoothed after drawing instead.
+        if (!GlEdgeSmoothing.WindowSmoothsEdges(out var how)) _smoothing = GlEdgeSmoothing.TryCreate();
+        Debug.Log($"window multisampling: {how}{(_smoothing is null ? "" : "; edges are smoothed after drawing")}");
+    }
+
+    /// <summary>True where the window lacks multisampling and the smoothing pass can stand in.</summary>
+    public bool CanSmoothEdges => _smoothing is not null;
+
+    /// <summary>Sends the cameras that draw to the screen into the smoothing pass's target until <see cref="EndSmoothing"/>.</summary>
+    public void BeginSmoothing() => _smoothing?.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+
+    /// <summary>Puts the smoothed 3D view on the screen; the interface is drawn after it.</summary>
+    public void EndSmoothing() => _smoothing?.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    // The screen's framebuffer: the smoothing target while that pass runs.
+    private void BindScreen()
+    {
+        if (_smoothing is { Active: true } s) s.Bind();
+        else Rlgl.DisableFramebuffer();
     }
 
     public bool WindowShouldClose => Raylib.WindowShouldClose();
@@ -113,7 +134,7 @@ internal sealed unsafe class GlBackend : IDisposable
     public void ClearScreen(Color c)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.ClearColor(B(c.r), B(c.g), B(c.b), B(c.a));
         Rlgl.ClearScreenBuffers();
@@ -264,7 +285,7 @@ internal sealed unsafe class GlBackend : IDisposable
 
         if (target is null)
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
         else
@@ -555,7 +576,7 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _ = screenWidth;
         _ = screenHeight;
@@ -698,6 +719,7 @@ internal sealed unsafe class GlBackend : IDisposable
         if (_disposed) return;
         _disposed = true;
         _lines?.Dispose();
+        _smoothing?.Dispose();
         foreach (var (owner, gpu) in _meshes)
         {
             Free(gpu);

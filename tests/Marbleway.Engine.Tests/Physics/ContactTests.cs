@@ -8,7 +8,7 @@ public class ContactTests
     {
         public List<string> Log { get; } = new();
 
-        public List<Collision> Collisions { get; } = new();
+        public List<Seen> Collisions { get; } = new();
 
         public List<Collider> Triggers { get; } = new();
 
@@ -29,8 +29,16 @@ public class ContactTests
         private void Record(string what, Collision c)
         {
             Log.Add(what + " " + c.gameObject.name);
-            Collisions.Add(c);
+            // The engine reuses the view after the call: what is kept is a copy.
+            Collisions.Add(new Seen(c.collider, c.rigidbody, c.contacts, c.relativeVelocity));
         }
+    }
+
+    private sealed record Seen(Collider collider, Rigidbody? rigidbody, ContactPoint[] contacts, Vector3 relativeVelocity)
+    {
+        public int contactCount => contacts.Length;
+
+        public ContactPoint GetContact(int i) => contacts[i];
     }
 
     private static string[] Distinct(IEnumerable<string> calls)
@@ -75,6 +83,41 @@ public class ContactTests
         Assert.Equal("exit floor", ballLog.Log[^1]);
         Assert.Equal("exit ball", floorLog.Log[^1]);
         Assert.Single(ballLog.Log, c => c == "enter floor");
+    }
+
+    [Fact]
+    public void Many_contacts_of_one_step_each_describe_their_own_pair()
+    {
+        // Four hundred balls land on the floor in the same step, and the floor hears every one:
+        // more points than the views' shared buffer first holds.
+        using var scene = new PhysicsScene();
+        var floor = PhysicsScene.Box(new Vector3(0f, -0.5f, 0f), new Vector3(12f, 1f, 12f), "floor");
+        var floorLog = floor.AddComponent<Recorder>();
+        var balls = new List<(Rigidbody Body, Recorder Log)>();
+        for (var x = 0; x < 20; x++)
+        for (var z = 0; z < 20; z++)
+        {
+            var ball = PhysicsScene.Ball(new Vector3(-5.7f + x * 0.6f, 0.5f, -5.7f + z * 0.6f), 0.1f, name: $"ball {x} {z}");
+            balls.Add((ball, ball.gameObject.AddComponent<Recorder>()));
+        }
+
+        scene.Run(0.6f);
+        foreach (var (body, log) in balls)
+        {
+            var enter = Assert.Single(log.Collisions, c => log.Log[log.Collisions.IndexOf(c)] == "enter floor");
+            Assert.InRange(enter.contactCount, 1, 4);
+            foreach (var p in enter.contacts)
+            {
+                Assert.Same(body.GetComponent<SphereCollider>(), p.thisCollider);
+                Assert.True(Vector2.Distance(new Vector2(p.point.X, p.point.Z), new Vector2(body.position.X, body.position.Z)) < 0.05f,
+                    $"{body.name}'s contact at {p.point} is under its ball at {body.position}");
+            }
+        }
+        var floorEnters = floorLog.Collisions.Where((c, i) => floorLog.Log[i].StartsWith("enter", StringComparison.Ordinal)).ToList();
+        Assert.Equal(balls.Count, floorEnters.Count);
+        foreach (var seen in floorEnters)
+            Assert.True(Vector2.Distance(new Vector2(seen.GetContact(0).point.X, seen.GetContact(0).point.Z),
+                new Vector2(seen.rigidbody!.position.X, seen.rigidbody.position.Z)) < 0.05f);
     }
 
     [Fact]
