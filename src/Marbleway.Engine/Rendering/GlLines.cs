@@ -77,7 +77,7 @@ internal sealed unsafe class GlLines : IDisposable
     private readonly nint _gl;
     private readonly List<(LineRenderer Line, Region Region, int ChangedFrom)> _visible = new();
     private readonly List<(LineRenderer Line, int ChangedFrom)> _changes = new();
-    private LineLayer? _layer;
+    private GlLineLayer? _layer;
     private int _lastTarget = -1;
     private (int, int) _lastSize;
     private Matrix4x4 _lastViewProj;
@@ -126,7 +126,7 @@ internal sealed unsafe class GlLines : IDisposable
         // A view held for a second frame is kept in the layer; a moving one is drawn whole each frame.
         var still = _lastTarget == target && _lastSize == (w, h) && KeptLines.Close(viewProj, _lastViewProj);
         (_lastTarget, _lastSize, _lastViewProj) = (target, (w, h), viewProj);
-        var layer = _layer ??= new LineLayer(_gl);
+        var layer = _layer ??= new GlLineLayer(_gl);
         var kept = layer.Kept;
 
         _visible.Clear();

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Marbleway.Engine.Tests.Rendering;
 
-public sealed class LineLayerTests
+public sealed class KeptLinesTests
 {
     private const int Never = int.MaxValue;
 

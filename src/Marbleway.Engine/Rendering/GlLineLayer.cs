@@ -9,7 +9,7 @@ namespace Marbleway.Engine;
 /// lines cover is laid over the scene in one pass that tests the kept depth against the scene's,
 /// so a block (or a ball) in front of a line still hides it. Where two lines cross, the nearer shows.
 /// </summary>
-internal sealed unsafe class LineLayer : IDisposable
+internal sealed unsafe class GlLineLayer : IDisposable
 {
     private const int TriangleStrip = 0x0005;
 
@@ -56,7 +56,7 @@ internal sealed unsafe class LineLayer : IDisposable
 
     public readonly KeptLines Kept = new();
 
-    public LineLayer(nint gl)
+    public GlLineLayer(nint gl)
     {
         if (NativeLibrary.TryGetExport(gl, "glDrawArrays", out var draw)) _drawArrays = (delegate* unmanaged<int, int, int, void>)draw;
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
