@@ -179,8 +179,10 @@ internal sealed class ContactTracker
         SortEvents(triggers, Events.Count - triggers);
     }
 
-    // Events sort by kind and pair, through one number each so the sort needs no comparer.
+    // Events sort by kind and pair, through one number each so the sort needs no comparer; the
+    // sort moves the numbers and indexes only, and the events are put in place once.
     private long[] _sortKeys = new long[64];
+    private int[] _sortOrder = new int[64];
     private PhysicsEvent[] _sortItems = new PhysicsEvent[64];
 
     private void SortEvents(int start, int count)
@@ -189,6 +191,7 @@ internal sealed class ContactTracker
         if (_sortKeys.Length < count)
         {
             _sortKeys = new long[count * 2];
+            _sortOrder = new int[count * 2];
             _sortItems = new PhysicsEvent[count * 2];
         }
         for (var i = 0; i < count; i++)
@@ -200,10 +203,11 @@ internal sealed class ContactTracker
                 return;
             }
             _sortKeys[i] = ((long)e.Kind << 60) | ((long)e.A.PhysicsId << 30) | (long)e.B.PhysicsId;
+            _sortOrder[i] = i;
             _sortItems[i] = e;
         }
-        Array.Sort(_sortKeys, _sortItems, 0, count);
-        for (var i = 0; i < count; i++) Events[start + i] = _sortItems[i];
+        Array.Sort(_sortKeys, _sortOrder, 0, count);
+        for (var i = 0; i < count; i++) Events[start + i] = _sortItems[_sortOrder[i]];
         Array.Clear(_sortItems, 0, count);
     }
 
