@@ -4,9 +4,9 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "fuzz")
     return Marbleway.Bench.StreamFuzzRun.Run(args[1..]);
 
-// Drawing 100 trails in a window (under Xvfb): dotnet run -c Release --project bench/Marbleway.Bench -- trails-window
+// Drawing 100 trails in a window (under Xvfb): dotnet run -c Release --project bench/Marbleway.Bench -- trails-window [rounds] [first word of a view…]
 if (args.Length > 0 && args[0] == "trails-window")
-    return Marbleway.Bench.TrailWindowRun.Run();
+    return Marbleway.Bench.TrailWindowRun.Run(args[1..]);
 // Balls still rolling and the median step of a track run: dotnet run -c Release --project bench/Marbleway.Bench -- track 100 200
 if (args.Length > 0 && args[0] == "poses")
     return Marbleway.Bench.TrackProbe.Poses(args[1..]);
