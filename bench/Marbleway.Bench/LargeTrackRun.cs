@@ -11,7 +11,8 @@ namespace Marbleway.Bench;
 /// Wall-clock figures of a large mixed track that a benchmark's mean hides: the load up to the
 /// first frame, the worst and median of the next 300 frames, managed memory once it settles, and
 /// the click's frame when placing each block kind into the 1,000-block track.
-/// Run with: dotnet run -c Release --project bench/Marbleway.Bench -- track [saves-dir-for-the-window]
+/// Run with: dotnet run -c Release --project bench/Marbleway.Bench -- large-track [saves-dir-for-the-window];
+/// with DOTNET_gcServer=1 it collects as the game's window does (its project asks for that collector).
 /// </summary>
 internal static class LargeTrackRun
 {
@@ -23,6 +24,7 @@ internal static class LargeTrackRun
         // "track load N" measures loading N blocks only; "track place" placing only.
         if (args.Length > 1 && args[0] == "load")
         {
+            Console.WriteLine($"collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}");
             Load(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), keepFor: null);
             return 0;
         }
@@ -31,6 +33,7 @@ internal static class LargeTrackRun
             Place(1000);
             return 0;
         }
+        Console.WriteLine($"collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, {System.Runtime.GCSettings.LatencyMode}");
         foreach (var blocks in new[] { 200, 1000 }) Load(blocks, keepFor: blocks == 1000 && args.Length > 0 ? args[0] : null);
         Place(1000);
         return 0;
@@ -65,13 +68,28 @@ internal static class LargeTrackRun
                     var gen2 = GC.CollectionCount(2);
                     var gen0 = GC.CollectionCount(0);
                     var slow = new List<string>();
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    var paused = GC.GetTotalPauseDuration();
                     for (var i = 0; i < frames.Length; i++)
                     {
+                        var a0 = GC.GetAllocatedBytesForCurrentThread();
+                        var g0 = GC.CollectionCount(0);
+                        var g1 = GC.CollectionCount(1);
+                        var g2 = GC.CollectionCount(2);
+                        var p0 = GC.GetTotalPauseDuration();
                         sw.Restart();
                         host.Step();
                         frames[i] = sw.Elapsed.TotalMilliseconds;
-                        if (frames[i] > 1000.0 / 60.0) slow.Add($"{i}:{frames[i]:F0}");
+                        if (frames[i] > 1000.0 / 60.0)
+                        {
+                            var gcs = (GC.CollectionCount(2) - g2) > 0 ? "g2" : (GC.CollectionCount(1) - g1) > 0 ? "g1" : (GC.CollectionCount(0) - g0) > 0 ? "g0" : "";
+                            slow.Add(Detail
+                                ? $"{i}:{frames[i]:F0}[{(GC.GetAllocatedBytesForCurrentThread() - a0) / 1024}K{gcs} pause {(GC.GetTotalPauseDuration() - p0).TotalMilliseconds:F0}]"
+                                : $"{i}:{frames[i]:F0}");
+                        }
                     }
+                    if (Detail)
+                        Console.WriteLine($"the 300 frames allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated) / 1048576.0:F1} MiB, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms in collections");
                     if (Detail)
                         Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; broad-phase pairs {StandingPairFilter.PairCount(host.Context.Physics)}, triangles waiting {host.Context.Physics.Deferral.Waiting}; slow frames {string.Join(" ", slow)}");
                     Array.Sort(frames);
