@@ -49,6 +49,7 @@ internal static class LargeTrackRun
             var medians = new List<double>();
             var over = new List<int>();
             var runs = new List<(double Ms, int Waiting)>();
+            var atOnce = new List<(double First, double Worst, int Waiting)>();
             long memory = 0;
             for (var round = 0; round < 3; round++)
             {
@@ -91,14 +92,14 @@ internal static class LargeTrackRun
                     if (Detail)
                         Console.WriteLine($"the 300 frames allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated) / 1048576.0:F1} MiB, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms in collections");
                     if (Detail)
-                        Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; broad-phase pairs {StandingPairFilter.PairCount(host.Context.Physics)}, triangles waiting {host.Context.Physics.Deferral.Waiting}; slow frames {string.Join(" ", slow)}");
+                        Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; broad-phase pairs {StandingPairFilter.PairCount(host.Context.Physics)}, triangles waiting {host.Context.Physics.Standing.Waiting}; slow frames {string.Join(" ", slow)}");
                     Array.Sort(frames);
                     worst.Add(frames[^1]);
                     medians.Add(frames[frames.Length / 2]);
                     over.Add(frames.Count(f => f > 1000.0 / 60.0));
                     memory = GC.GetTotalMemory(true) - before;
                     // Run pressed now: the triangles still waiting go in before the first step with a moving ball.
-                    var waiting = host.Context.Physics.Deferral.Waiting;
+                    var waiting = host.Context.Physics.Standing.Waiting;
                     cons.StartGame();
                     sw.Restart();
                     host.Step();
@@ -106,9 +107,37 @@ internal static class LargeTrackRun
                     cons.StopGame();
                     if (cons.root_obj!.transform.childCount < blocks) throw new InvalidOperationException("the track did not load whole");
                 }
+                // Run pressed on the frame after the load.
+                var (again, consAgain) = MixedTrack.OpenBuilder(dir);
+                using (again)
+                {
+                    consAgain.LoadFromFile(MixedTrack.Name);
+                    again.Step(2);
+                    var waiting = again.Context.Physics.Standing.Waiting;
+                    consAgain.StartGame();
+                    var sw = Stopwatch.StartNew();
+                    again.Step();
+                    var first = sw.Elapsed.TotalMilliseconds;
+                    if (Detail)
+                    {
+                        var st = again.Context.Physics.LastStepTimes;
+                        Console.WriteLine($"first run frame {first:F1} ms: step sync {st.Sync:F1}, sweep {st.Sweep:F1}, Jitter2 {st.Jitter:F1}, contacts {st.Contacts:F1} ms; triangles made shapes {waiting - again.Context.Physics.Standing.Waiting}; moving bodies {again.Context.Physics.World.RigidBodies.Active.Length}");
+                    }
+                    var frames = new double[60];
+                    for (var i = 0; i < frames.Length; i++)
+                    {
+                        sw.Restart();
+                        again.Step();
+                        frames[i] = sw.Elapsed.TotalMilliseconds;
+                    }
+                    Array.Sort(frames);
+                    atOnce.Add((first, frames[^1], waiting));
+                    consAgain.StopGame();
+                }
             }
             Console.WriteLine($"load {blocks,5} blocks: first frame {Fmt(loads)} ms; next 300 frames max {Fmt(worst)} ms, median {Fmt(medians)} ms, over 16.7 ms: {string.Join("/", over)}; managed memory of the track {memory / 1048576.0:F1} MiB");
             Console.WriteLine($"  Run pressed 5 s after the load: its first frame {string.Join("/", runs.Select(r => $"{r.Ms:F0} ms ({r.Waiting} triangles waiting)"))}");
+            Console.WriteLine($"  Run pressed on the frame after the load: its first frame {string.Join("/", atOnce.Select(r => $"{r.First:F0} ms ({r.Waiting} triangles waiting)"))}, worst of the next 60 {string.Join("/", atOnce.Select(r => $"{r.Worst:F0}"))} ms");
             if (keepFor is not null)
             {
                 var target = Path.Combine(keepFor, "zq_saves", "temp");

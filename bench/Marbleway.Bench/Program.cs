@@ -19,6 +19,9 @@ if (args.Length > 0 && args[0] == "tunnel")
 // The workshop server under load and under attack: -- load sqlite 1000 20, -- attack postgres
 if (args.Length > 0 && args[0] is "load" or "attack" or "votes" or "list" or "hold")
     return await Marbleway.Bench.WorkshopLoadRun.RunAsync(args);
+// A track of chutes and 100 balls left as the builder's temporary save, to try in the window: -- ball-track DIR 100 200
+if (args.Length > 1 && args[0] == "ball-track")
+    return Marbleway.Bench.BallTrackRun.Run(args[1..]);
 // Wall-clock figures of a large track (load, frames, placing each kind): dotnet run -c Release --project bench/Marbleway.Bench -- large-track
 if (args.Length > 0 && args[0] == "large-track")
     return Marbleway.Bench.LargeTrackRun.Run(args[1..]);

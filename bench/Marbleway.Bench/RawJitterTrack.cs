@@ -26,11 +26,14 @@ internal sealed class RawJitterTrack : IDisposable
         };
         foreach (var from in source.RigidBodies)
         {
-            if (from.Shapes.Count == 0) continue;
             var body = World.CreateRigidBody();
             var shapes = new List<RigidBodyShape>(from.Shapes.Count);
             foreach (var s in from.Shapes)
                 if (Copy(s) is { } copy) shapes.Add(copy);
+            // The engine's standing meshes are one box each; the bare copy has their triangles as shapes.
+            if (from.Tag is BodyHost host)
+                foreach (var standing in host.Standing)
+                    for (var i = standing.Added; i < standing.Count; i++) shapes.Add(new TriangleShape(standing.Placed.Mesh, i));
             if (shapes.Count == 0) continue;
             body.AddShapes(shapes, from.MotionType == MotionType.Dynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
             body.Position = from.Position;

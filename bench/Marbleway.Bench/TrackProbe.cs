@@ -8,7 +8,7 @@ namespace Marbleway.Bench;
 /// <summary>
 /// A quick look at a track run outside BenchmarkDotNet: how many balls still roll through a
 /// measured window, the median step, Jitter2's share of it by stage, and the bare Jitter2 copy.
-/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired]
+/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired] [single] [noraw] [mute] [rounds=N]
 /// </summary>
 internal static class TrackProbe
 {
@@ -37,7 +37,9 @@ internal static class TrackProbe
     {
         var balls = args.Length > 0 ? int.Parse(args[0]) : 100;
         var blocks = args.Length > 1 ? int.Parse(args[1]) : 200;
-        using var scene = new TrackScene(blocks, balls);
+        // "single": every step on the calling thread alone.
+        var single = args.Contains("single");
+        using var scene = new TrackScene(blocks, balls, multithreadFrom: single ? int.MaxValue : null);
         var world = scene.Context.Physics.World;
         Console.WriteLine($"pairs {world.DynamicTree.HashSetInfo}");
         // "unpaired": what the step costs once bodies that cannot move are not paired with each other.
@@ -47,13 +49,27 @@ internal static class TrackProbe
                 !(a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } && b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static });
             Console.WriteLine($"pairs after filter {world.DynamicTree.HashSetInfo}");
         }
+        var counts = new int[3];
+        foreach (var b in scene.Balls) b.gameObject.AddComponent<CallCounter>().Counts = counts;
+        // "mute": the balls without their sound component, to see what its calls cost.
+        if (args.Contains("mute")) foreach (var b in scene.Balls) foreach (var snd in b.GetComponentsInChildren<Marbleway.Game.blocks.ball_sounds>()) Object.DestroyImmediate(snd);
+        // Eight unmeasured rounds first, so the figures are of the code the JIT has settled on.
+        for (var round = 0; round < 8; round++)
+        {
+            scene.Restore();
+            for (var i = 0; i < 25; i++) scene.Step();
+        }
+        var allocated = GC.GetTotalAllocatedBytes(true);
+        
         var times = new List<double>();
         var stages = new double[(int)World.Timings.Last];
         var rolling = 0;
         var swept = 0;
         var handedOn = 0;
         var parts = new double[6];
-        for (var round = 0; round < 4; round++)
+        // "rounds=N": N measured rounds of 25 steps (4 unless told).
+        var rounds = args.FirstOrDefault(a => a.StartsWith("rounds=", StringComparison.Ordinal)) is { } r ? int.Parse(r[7..]) : 4;
+        for (var round = 0; round < rounds; round++)
         {
             scene.Restore();
             for (var i = 0; i < 25; i++)
@@ -74,13 +90,18 @@ internal static class TrackProbe
             }
             rolling += scene.Rolling();
         }
+        rolling = rolling * 4 / rounds;
+        var perStep = (GC.GetTotalAllocatedBytes(true) - allocated) / (double)times.Count;
+        Console.WriteLine($"  contact calls a step on the balls: enter {counts[0] / (double)(times.Count + 200):F1}, stay {counts[1] / (double)(times.Count + 200):F1}, exit {counts[2] / (double)(times.Count + 200):F1}");
         var engine = Median(times);
         var steps = times.Count;
         var jitter = stages.Sum() / steps;
         Console.WriteLine($"{balls} balls, {blocks} blocks, {scene.Context.Physics.BodyCount} bodies: median step {engine:F2} ms ({engine / 20 * 100:F0}% of 20 ms); Jitter2 {jitter:F2} ms mean; {rolling / 4} balls rolling at the windows' ends");
         Console.WriteLine($"  means: sync {parts[0] / steps:F2}, sweep {parts[1] / steps:F2}, Jitter2 {parts[2] / steps:F2}, write-back {parts[3] / steps:F2}, contacts {parts[4] / steps:F2}, callbacks {parts[5] / steps:F2} ms; multithreaded {scene.Context.Physics.LastStepMultithreaded}; balls swept a step {swept / steps}, handed to Jitter2 {handedOn / (double)steps:F1}");
+        Console.WriteLine($"  allocated: {perStep / 1024:F1} KB a step (restoring included)");
         Console.WriteLine("  " + string.Join(", ", Enumerable.Range(0, stages.Length).Select(k => $"{(World.Timings)k} {stages[k] / steps:F2}")));
 
+        if (args.Contains("noraw")) return 0;
         using var raw = new RawJitterTrack(world);
         times.Clear();
         for (var round = 0; round < 4; round++)
@@ -95,6 +116,17 @@ internal static class TrackProbe
         }
         Console.WriteLine($"  bare Jitter2 copy: median step {Median(times):F2} ms");
         return 0;
+    }
+
+    private sealed class CallCounter : Behaviour
+    {
+        public int[] Counts = [];
+
+        protected internal override void OnCollisionEnter(Collision collision) => Counts[0]++;
+
+        protected internal override void OnCollisionStay(Collision collision) => Counts[1]++;
+
+        protected internal override void OnCollisionExit(Collision collision) => Counts[2]++;
     }
 
     private static double Median(List<double> values)

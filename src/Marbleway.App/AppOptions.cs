@@ -26,6 +26,9 @@ public sealed class AppOptions
     public bool Headless { get; private set; }
     public string? FrameLog { get; private set; }
 
+    /// <summary>--smooth-edges: overrides the stored "smooth_edges" setting for this run; null keeps it.</summary>
+    public bool? SmoothEdges { get; private set; }
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -44,6 +47,8 @@ public sealed class AppOptions
           --script FILE         play a recorded session (see README)
           --headless            no window and no sound device (frames of 1/60 s)
           --frame-log FILE      write each frame's milliseconds, drawing milliseconds, draw calls and triangles
+          --smooth-edges on|off smooth stepped edges where the window has no multisampling
+                                (default: the stored setting smooth_edges, on)
         marbleway save dump FILE
         marbleway save pack KIND JSON OUT      KIND: construction, machine or store
         marbleway check-image FILE             fails when FILE is missing, unreadable or one colour
@@ -71,6 +76,14 @@ public sealed class AppOptions
                 case "--script": o.Script = Next(); break;
                 case "--headless": o.Headless = true; break;
                 case "--frame-log": o.FrameLog = Next(); break;
+                case "--smooth-edges":
+                    o.SmoothEdges = Next() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        var v => throw new ArgumentException($"--smooth-edges takes on or off, not '{v}'"),
+                    };
+                    break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WxH, e.g. 1920x1080");

@@ -6,6 +6,9 @@ namespace Marbleway.App;
 /// <summary>The game in a native window: the main loop, recorded sessions and smoke screenshots.</summary>
 public static class GameWindow
 {
+    /// <summary>The stored setting that turns the smoothing of stepped edges off (0) or on (1, the default).</summary>
+    public const string SmoothEdgesKey = "smooth_edges";
+
     public static int Run(AppOptions options, SessionScript? script)
     {
         GameContent.Register();
@@ -24,6 +27,7 @@ public static class GameWindow
             WindowTitle = "Marbleway",
             InputSource = scripted,
         });
+        RenderSettings.edgeSmoothing = options.SmoothEdges ?? PlayerPrefs.GetInt(SmoothEdgesKey, 1) != 0;
         if (options.Scene is { } scene)
         {
             if (int.TryParse(scene, out var index)) context.LoadSceneNow(index);

@@ -15,6 +15,14 @@ public sealed class RaylibInputSource : IInputSource
     private static readonly (KeyCode Code, RKey Key)[] Map = BuildMap();
     private static readonly Dictionary<RKey, KeyCode> Codes = Map.ToDictionary(static m => m.Key, static m => m.Code);
 
+    // Raylib keeps only the last state of a mouse button per poll; the device's own count of
+    // presses and releases, where the display offers one, brings back the clicks it misses.
+    private readonly MouseTapRecovery _recovery = new(InputSnapshot.MouseButtonCount);
+    private readonly int[] _presses = new int[InputSnapshot.MouseButtonCount];
+    private readonly int[] _releases = new int[InputSnapshot.MouseButtonCount];
+    private X11RawButtons? _rawButtons;
+    private bool _rawTried;
+
     public void Poll(InputSnapshot state)
     {
         if (!Raylib.IsWindowReady()) return;
@@ -27,6 +35,7 @@ public sealed class RaylibInputSource : IInputSource
         state.MousePosition = new Vector2(m.X * kx, (sh - m.Y) * ky);
         for (var b = 0; b < InputSnapshot.MouseButtonCount; b++)
             state.MouseButtons[b] = Raylib.IsMouseButtonDown((MouseButton)b);
+        RecoverClicks(state);
         state.Scroll = Raylib.GetMouseWheelMoveV();
 
         state.Keys.Clear();
@@ -34,7 +43,6 @@ public sealed class RaylibInputSource : IInputSource
             if (Raylib.IsKeyDown(key)) state.Keys.Add(code);
 
         // Raylib queues every press, also one released before this poll, which its held state misses.
-        // A mouse button has no such queue: a press and release inside one poll stay unseen.
         var backspace = Raylib.IsKeyPressedRepeat(RKey.Backspace);
         var enter = false;
         for (var guard = 0; guard < 64; guard++)
@@ -50,6 +58,22 @@ public sealed class RaylibInputSource : IInputSource
         AppendTyped(state.Text);
         state.Touches.Clear();
         state.TouchSupported = false;
+    }
+
+    private void RecoverClicks(InputSnapshot state)
+    {
+        if (!_rawTried)
+        {
+            _rawTried = true;
+            _rawButtons = X11RawButtons.TryOpen();
+        }
+        if (_rawButtons is null) return;
+        Array.Clear(_presses);
+        Array.Clear(_releases);
+        _rawButtons.Read(_presses, _releases);
+        // The raw events are the whole display's: only a click while the pointer is in our focused window is ours.
+        var ours = Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
+        _recovery.Update(state.MouseButtons, _presses, _releases, ours, state.MouseTaps);
     }
 
     private static void AppendTyped(StringBuilder text)

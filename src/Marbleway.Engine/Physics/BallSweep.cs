@@ -8,13 +8,18 @@ using Jitter2.LinearMath;
 namespace Marbleway.Engine;
 
 /// <summary>
-/// Continuous collision for balls, in one pass before each step: every moving ball is swept as a
-/// sphere along its path against the triangles and boxes near it, and the first surfaces it would
-/// reach within the step, and does not touch yet, get a predicted contact that the solver keeps it
-/// from closing past — as Jitter2's own continuous collision does, without its four general passes
-/// over every nearby shape. Balls slower than Jitter2's threshold for it are not swept. A ball
-/// with a loose body near its path (a domino, a falling block) is handed to Jitter2's continuous
-/// collision for that step; other continuous bodies keep Jitter2's throughout.
+/// The balls' contacts and continuous collision, in one pass inside each step before Jitter2's
+/// narrow phase. Each ball finds the triangles of the standing meshes around it in their triangle
+/// trees and gets a contact with each it touches, worked out from the mesh's neighbour table as
+/// the contact filter does for Jitter2's triangles (so a ball rolls over inner edges and seams);
+/// standing triangles are never paired with balls in Jitter2's broad phase. A moving ball is also
+/// swept as a sphere along its path against those triangles and the boxes and triangles near it,
+/// and the first surfaces it would reach within the step, and does not touch yet, get a
+/// predicted contact that the solver keeps it from closing past — as Jitter2's own continuous
+/// collision does, without its four general passes over every nearby shape. Balls slower than
+/// Jitter2's threshold for it are not swept. A ball with a loose body near its path (a domino, a
+/// falling block) is handed to Jitter2's continuous collision for that step, keeping only its
+/// standing-mesh contacts from here; other continuous bodies keep Jitter2's throughout.
 /// </summary>
 internal sealed class BallSweep
 {
@@ -23,26 +28,42 @@ internal sealed class BallSweep
     // How far Jitter2 lets a contact sink before it pushes back.
     private const float Sink = 1e-2f;
     private const int MaxHits = 8;
+    private const int MaxTouches = 16;
     private static readonly float SameSurface = MathF.Cos(10f * MathF.PI / 180f);
 
     // Scratch lists of the thread that finds a ball's hits.
     [ThreadStatic] private static List<IDynamicTreeProxy>? _near;
     [ThreadStatic] private static List<Hit>? _found;
+    [ThreadStatic] private static List<Touch>? _touching;
+    [ThreadStatic] private static List<int>? _tris;
     private readonly List<RigidBody> _balls = new();
     private readonly List<Job> _jobs = new();
-    private readonly Action<int> _findChunk;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _findBatch;
     private World? _world;
-    // Each ball's hits, MaxHits slots a ball in the order of the balls.
+    // Each ball's hits and touches, MaxHits and MaxTouches slots a ball in the order of the balls.
     private Hit[] _hits = new Hit[MaxHits * 64];
+    private Touch[] _touches = new Touch[MaxTouches * 64];
 
-    public BallSweep() => _findChunk = FindChunk;
+    public BallSweep() => _findBatch = FindBatch;
 
     private struct Hit
     {
         public float Time;
-        public RigidBodyShape Shape;
+        public ulong Id;
+        public RigidBody Other;
+        public bool Standing;
         public JVector Point;
         public JVector Normal;
+    }
+
+    /// <summary>A ball touching a standing triangle: the point on the triangle, the normal towards the ball.</summary>
+    private struct Touch
+    {
+        public ulong Id;
+        public StandingMesh Mesh;
+        public JVector Point;
+        public JVector Normal;
+        public float Penetration;
     }
 
     /// <summary>Balls swept in the last step; for tests and benchmarks.</summary>
@@ -64,8 +85,11 @@ internal sealed class BallSweep
         return solid is not null && Sphere(solid, body, out _, out _);
     }
 
-    /// <summary>Sweeps the balls for a step of <paramref name="dt"/>; on worker threads when <paramref name="parallel"/>.</summary>
-    public void Run(World world, float dt, bool parallel)
+    /// <summary>
+    /// Finds and registers the balls' contacts and predicted contacts for a step of
+    /// <paramref name="dt"/>; on Jitter2's worker threads when <paramref name="parallel"/>.
+    /// </summary>
+    public void Run(World world, ContactRecorder recorder, float dt, bool parallel)
     {
         SweptLastStep = 0;
         HandedOnLastStep = 0;
@@ -75,7 +99,8 @@ internal sealed class BallSweep
         _balls.Clear();
         var active = world.RigidBodies.Active;
         for (var i = 0; i < active.Length; i++)
-            if (active[i].Tag is BodyHost { Owner: not null, SweptBall: not null }) _balls.Add(active[i]);
+            if (active[i].Tag is BodyHost { Owner: not null, SweptBall: not null } && active[i].MotionType == MotionType.Dynamic) _balls.Add(active[i]);
+        if (_balls.Count == 0) return;
         _balls.Sort(ById);
         var slow = world.CcdVelocityThreshold;
         _jobs.Clear();
@@ -83,60 +108,63 @@ internal sealed class BallSweep
         {
             var host = (BodyHost)body.Tag!;
             var shape = host.SweptBall!;
+            if (!Sphere(shape, body, out var centre, out var radius)) continue;
             var v = body.Velocity;
-            if (body.MotionType == MotionType.Dynamic && host.Owner!.collisionDetectionMode != CollisionDetectionMode.Discrete &&
-                v.LengthSquared() > slow * slow && Sphere(shape, body, out var centre, out var radius))
-                _jobs.Add(new Job { Body = body, Ball = shape, Centre = centre, Radius = radius, Path = v * dt });
-            else if (body.EnableCcd)
-                body.EnableCcd = false;
+            var sweep = host.Owner!.collisionDetectionMode != CollisionDetectionMode.Discrete && v.LengthSquared() > slow * slow;
+            if (!sweep && body.EnableCcd) body.EnableCcd = false;
+            if (sweep) SweptLastStep++;
+            _jobs.Add(new Job { Body = body, Ball = shape, Centre = centre, Radius = radius, Path = sweep ? v * dt : JVector.Zero, Sweep = sweep });
         }
         _balls.Clear();
-        SweptLastStep = _jobs.Count;
-        if (_hits.Length < _jobs.Count * MaxHits) _hits = new Hit[_jobs.Count * MaxHits * 2];
+        if (_hits.Length < _jobs.Count * MaxHits)
+        {
+            _hits = new Hit[_jobs.Count * MaxHits * 2];
+            _touches = new Touch[_jobs.Count * MaxTouches * 2];
+        }
 
-        // Finding the hits only reads the world; registering them, in the balls' order, writes it.
+        // Each ball's contacts are found and registered on one thread; turning continuous
+        // collision on or off and noting the kept contacts, in the balls' order, come after.
         _world = world;
         if (parallel && _jobs.Count >= ParallelFrom)
-            System.Threading.Tasks.Parallel.For(0, (_jobs.Count + Chunk - 1) / Chunk, _findChunk);
+            Jitter2.Parallelization.Parallel.ForBatch(0, _jobs.Count, (_jobs.Count + Chunk - 1) / Chunk, _findBatch);
         else
             for (var i = 0; i < _jobs.Count; i++) Find(i);
         _world = null;
 
+        // The contacts the step kept, for the contact calls, are noted on this thread alone.
         for (var i = 0; i < _jobs.Count; i++)
         {
             var job = _jobs[i];
-            if (job.Body.EnableCcd != job.HandOn) job.Body.EnableCcd = job.HandOn;
-            if (job.HandOn)
+            if (job.Sweep && job.Body.EnableCcd != job.HandOn) job.Body.EnableCcd = job.HandOn;
+            if (job.HandOn) HandedOnLastStep++;
+            var ball = ((IColliderShape)job.Ball).Owner;
+            for (var k = 0; k < job.Touches; k++)
             {
-                HandedOnLastStep++;
-                continue;
-            }
-            for (var k = 0; k < job.Hits; k++)
-            {
-                ref var h = ref _hits[i * MaxHits + k];
-                // The contact joins the pair's own arbiter: ids in ascending order, body 1 the lower id's.
-                var onBall = job.Centre - h.Normal * job.Radius;
-                var other = h.Shape.RigidBody!;
-                if (job.Ball.ShapeId < h.Shape.ShapeId)
-                    world.RegisterContact(job.Ball.ShapeId, h.Shape.ShapeId, job.Body, other, onBall, h.Point, -h.Normal);
+                ref var t = ref _touches[i * MaxTouches + k];
+                var other = t.Mesh.Host.Body;
+                var onBall = job.Centre - t.Normal * job.Radius;
+                if (job.Ball.ShapeId < t.Id)
+                    recorder.RecordAlone(job.Ball.ShapeId, t.Id, new ContactRecorder.Kept(job.Body, other, ball, onBall, t.Point, -t.Normal, t.Penetration));
                 else
-                    world.RegisterContact(h.Shape.ShapeId, job.Ball.ShapeId, other, job.Body, h.Point, onBall, h.Normal);
-                h.Shape = null!;
+                    recorder.RecordAlone(t.Id, job.Ball.ShapeId, new ContactRecorder.Kept(other, job.Body, t.Mesh.Owner, t.Point, onBall, t.Normal, t.Penetration));
+                t.Mesh = null!;
             }
         }
         _jobs.Clear();
     }
 
     private const int ParallelFrom = 64;
-    private const int Chunk = 32;
+    private const int Chunk = 16;
 
     private static readonly Comparison<RigidBody> ById = static (a, b) => a.RigidBodyId.CompareTo(b.RigidBodyId);
 
     private static readonly Comparison<Hit> ByTime = static (a, b) =>
     {
         var c = a.Time.CompareTo(b.Time);
-        return c != 0 ? c : a.Shape.ShapeId.CompareTo(b.Shape.ShapeId);
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
     };
+
+    private static readonly Comparison<Touch> ById2 = static (a, b) => a.Id.CompareTo(b.Id);
 
     private struct Job
     {
@@ -145,22 +173,60 @@ internal sealed class BallSweep
         public JVector Centre;
         public float Radius;
         public JVector Path;
+        public bool Sweep;
         public int Hits;
+        public int Touches;
         public bool HandOn;
     }
 
-    private void FindChunk(int chunk)
+    /// <summary>
+    /// The ball's contacts go to their pairs' arbiters, which Jitter2 lets any thread do; the
+    /// solver orders its work itself, so the run does not depend on which thread came first.
+    /// </summary>
+    private void Register(int index, in Job job)
     {
-        var end = Math.Min(_jobs.Count, (chunk + 1) * Chunk);
-        for (var i = chunk * Chunk; i < end; i++) Find(i);
+        var world = _world!;
+        for (var k = 0; k < job.Touches; k++)
+        {
+            ref var t = ref _touches[index * MaxTouches + k];
+            var other = t.Mesh.Host.Body;
+            var onBall = job.Centre - t.Normal * job.Radius;
+            // Ids in ascending order, body 1 the lower id's, as Jitter2's own arbiters have them.
+            if (job.Ball.ShapeId < t.Id)
+                world.RegisterContact(job.Ball.ShapeId, t.Id, job.Body, other, onBall, t.Point, -t.Normal);
+            else
+                world.RegisterContact(t.Id, job.Ball.ShapeId, other, job.Body, t.Point, onBall, t.Normal);
+        }
+        for (var k = 0; k < job.Hits; k++)
+        {
+            ref var h = ref _hits[index * MaxHits + k];
+            // Jitter2 sweeps a handed-on ball against the shapes in its broad phase, which holds
+            // no standing triangles for balls: those hits are kept.
+            if (!job.HandOn || h.Standing)
+            {
+                var onBall = job.Centre - h.Normal * job.Radius;
+                if (job.Ball.ShapeId < h.Id)
+                    world.RegisterContact(job.Ball.ShapeId, h.Id, job.Body, h.Other, onBall, h.Point, -h.Normal);
+                else
+                    world.RegisterContact(h.Id, job.Ball.ShapeId, h.Other, job.Body, h.Point, onBall, h.Normal);
+            }
+            h.Other = null!;
+        }
     }
 
-    /// <summary>The ball's first hits along its path, into its slots; or that Jitter2 should sweep it instead.</summary>
+    private void FindBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (var i = batch.Start; i < batch.End; i++) Find(i);
+    }
+
+    /// <summary>The ball's touches and first hits along its path, into its slots; or that Jitter2 should sweep it instead.</summary>
     private void Find(int index)
     {
         var job = _jobs[index];
         var near = _near ??= new List<IDynamicTreeProxy>();
         var found = _found ??= new List<Hit>();
+        var touching = _touching ??= new List<Touch>();
+        var tris = _tris ??= new List<int>();
         var c0 = job.Centre;
         var radius = job.Radius;
         var path = job.Path;
@@ -177,13 +243,20 @@ internal sealed class BallSweep
         JVector localC0 = default, localPath = default;
         foreach (var proxy in near)
         {
+            if (proxy is StandingMesh standing)
+            {
+                Standing(standing, job, touching, found, tris);
+                continue;
+            }
+            if (!job.Sweep) continue;
             if (proxy is not RigidBodyShape { RigidBody: { } other } shape || other == job.Body) continue;
             if (shape is IColliderShape { Owner.isTrigger: true }) continue;
+            if (shape is ColliderTriangleShape { Standing: not null }) continue;
             if (other.MotionType == MotionType.Dynamic)
             {
                 if (other.Tag is BodyHost { SweptBall: not null }) continue;
                 handOn = true;
-                break;
+                continue;
             }
             bool hit;
             JVector point, normal;
@@ -227,30 +300,80 @@ internal sealed class BallSweep
                     point = normal = default;
                     break;
             }
-            if (handOn) break;
-            if (hit) found.Add(new Hit { Time = t, Shape = shape, Point = point, Normal = normal });
+            if (hit) found.Add(new Hit { Time = t, Id = shape.ShapeId, Other = other, Point = point, Normal = normal });
         }
         near.Clear();
+
+        // Touches in the order of their ids, whatever the order the trees gave them in.
+        touching.Sort(ById2);
+        var touches = Math.Min(touching.Count, MaxTouches);
+        for (var k = 0; k < touches; k++) _touches[index * MaxTouches + k] = touching[k];
+        touching.Clear();
+
+        // The earliest few hits, one per surface direction (the triangles of one floor all meet the
+        // ball at about the same place), chosen in an order that does not depend on the tree's.
         var count = 0;
-        if (!handOn)
+        found.Sort(ByTime);
+        var firstHit = index * MaxHits;
+        foreach (var hit in found)
         {
-            // The earliest few, one per surface direction (the triangles of one floor all meet the
-            // ball at about the same place), chosen in an order that does not depend on the tree's.
-            found.Sort(ByTime);
-            var first = index * MaxHits;
-            foreach (var hit in found)
-            {
-                var same = false;
-                for (var k = 0; k < count && !same; k++) same = JVector.Dot(_hits[first + k].Normal, hit.Normal) >= SameSurface;
-                if (same) continue;
-                _hits[first + count++] = hit;
-                if (count == MaxHits) break;
-            }
+            var same = false;
+            for (var k = 0; k < count && !same; k++) same = JVector.Dot(_hits[firstHit + k].Normal, hit.Normal) >= SameSurface;
+            if (same) continue;
+            _hits[firstHit + count++] = hit;
+            if (count == MaxHits) break;
         }
         found.Clear();
         job.Hits = count;
+        job.Touches = touches;
         job.HandOn = handOn;
         _jobs[index] = job;
+        Register(index, job);
+    }
+
+    /// <summary>The ball against the triangles of one standing mesh near it: its touches and, if it moves, its hits.</summary>
+    private void Standing(StandingMesh mesh, in Job job, List<Touch> touching, List<Hit> found, List<int> tris)
+    {
+        var body = mesh.Host.Body;
+        var o = body.Orientation;
+        var p = JVector.ConjugatedTransform(job.Centre - body.Position, o);
+        var path = job.Sweep ? JVector.ConjugatedTransform(job.Path, o) : JVector.Zero;
+        var radius = job.Radius;
+        var end = p + path;
+        var grow = new JVector(radius + Skin);
+        tris.Clear();
+        var topo = mesh.Topology;
+        topo.Tree.Query(JVector.Min(p, end) - grow, JVector.Max(p, end) + grow, tris);
+        var corners = topo.Corners;
+        var normals = topo.Normals;
+        foreach (var i in tris)
+        {
+            var a = corners[3 * i];
+            var b = corners[3 * i + 1];
+            var c = corners[3 * i + 2];
+            var closest = SphereContact.ClosestOnTriangle(p, a, b, c);
+            if ((p - closest).LengthSquared() < radius * radius)
+            {
+                var kind = SphereContact.OnTriangle(topo, i, p, radius, out var q, out var n);
+                if (kind is SphereContact.MeshContact.Face or SphereContact.MeshContact.Edge)
+                {
+                    var wq = body.Position + JVector.Transform(q, o);
+                    var wn = JVector.Transform(n, o);
+                    if (kind == SphereContact.MeshContact.Face || ContactFilter.KeepEdge(_world!, wq, wn, JVector.Transform(normals[i], o), null, mesh, i))
+                        touching.Add(new Touch { Id = mesh.FirstId + (ulong)i, Mesh = mesh, Point = wq, Normal = wn, Penetration = radius - JVector.Dot(p - q, n) });
+                }
+                // Touching: the contact has it; the sweep leaves touched triangles be.
+                continue;
+            }
+            if (!job.Sweep) continue;
+            if (SweepTriangle(p, radius, path, a, b, c, normals[i], out var t, out var point, out var normal))
+                found.Add(new Hit
+                {
+                    Time = t, Id = mesh.FirstId + (ulong)i, Other = body, Standing = true,
+                    Point = body.Position + JVector.Transform(point, o), Normal = JVector.Transform(normal, o),
+                });
+        }
+        tris.Clear();
     }
 
     /// <summary>

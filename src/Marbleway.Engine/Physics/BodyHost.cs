@@ -65,8 +65,11 @@ internal sealed class BodyHost
         Body.EnableCcd = Owner.collisionDetectionMode != CollisionDetectionMode.Discrete && SweptBall is null;
     }
 
-    /// <summary>Triangles of this static body that wait to enter the broad phase (and those that have).</summary>
-    private List<DeferredTriangles>? _deferred;
+    /// <summary>The standing meshes of this static body.</summary>
+    private List<StandingMesh>? _standing;
+
+    /// <summary>The standing meshes of this static body; for benchmarks.</summary>
+    public IReadOnlyList<StandingMesh> Standing => (IReadOnlyList<StandingMesh>?)_standing ?? [];
 
     public void PushPose()
     {
@@ -74,11 +77,11 @@ internal sealed class BodyHost
         Body.Position = t.position.ToJ();
         Body.Orientation = Quaternion.Normalize(t.rotation).ToJ();
         SeenVersion = t.PoseVersion;
-        if (_deferred is null) return;
-        foreach (var d in _deferred)
+        if (_standing is null) return;
+        foreach (var d in _standing)
         {
             d.UpdateWorldBoundingBox();
-            World.Deferral.Moved(d);
+            World.Standing.Moved(d);
         }
     }
 
@@ -90,28 +93,28 @@ internal sealed class BodyHost
         MassDirty = true;
     }
 
-    /// <summary>A large static mesh's triangles enter the broad phase later; their shapes are made then, into <paramref name="shapes"/>.</summary>
-    public bool TryDefer(MeshCollider c, ColliderGeometry.Placement placed, List<RigidBodyShape> shapes)
+    /// <summary>A static mesh stands as one box; its shapes are made only if another body comes near, into <paramref name="shapes"/>.</summary>
+    public bool TryStand(MeshCollider c, ColliderGeometry.Placement placed, List<RigidBodyShape> shapes)
     {
-        CancelDeferred(c);
-        if (!DeferredInsertion.Wants(this, placed.Mesh.Indices.Length)) return false;
-        (_deferred ??= new(1)).Add(World.Deferral.Defer(this, c, placed, shapes));
+        RemoveStanding(c);
+        if (!StandingMeshes.Wants(this, c, placed.Mesh.Indices.Length)) return false;
+        (_standing ??= new(1)).Add(World.Standing.Add(this, c, placed, shapes));
         return true;
     }
 
-    private void CancelDeferred(Collider c)
+    private void RemoveStanding(Collider c)
     {
-        if (_deferred is null) return;
-        var i = _deferred.FindIndex(d => d.Owner == c);
+        if (_standing is null) return;
+        var i = _standing.FindIndex(d => d.Owner == c);
         if (i < 0) return;
-        World.Deferral.Cancel(_deferred[i]);
-        _deferred.RemoveAt(i);
+        World.Standing.Remove(_standing[i]);
+        _standing.RemoveAt(i);
         MassDirty = true;
     }
 
     public void Detach(Collider c)
     {
-        CancelDeferred(c);
+        RemoveStanding(c);
         c.RemoveShapes();
         Colliders.Remove(c);
         if (c.Host == this) c.Host = null;
@@ -120,7 +123,6 @@ internal sealed class BodyHost
 
     public void AddShapes(List<RigidBodyShape> shapes)
     {
-        if (shapes.Count > 0) World.Deferral.MarkFresh();
         foreach (var s in shapes)
         {
             Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -133,13 +135,13 @@ internal sealed class BodyHost
     public void RemoveShapes(List<RigidBodyShape> shapes)
     {
         if (Removed) return;
-        if (_deferred is not null)
+        if (_standing is not null)
         {
-            var i = _deferred.FindIndex(d => ReferenceEquals(d.Shapes, shapes));
+            var i = _standing.FindIndex(d => ReferenceEquals(d.Shapes, shapes));
             if (i >= 0)
             {
-                World.Deferral.Cancel(_deferred[i]);
-                _deferred.RemoveAt(i);
+                World.Standing.Remove(_standing[i]);
+                _standing.RemoveAt(i);
                 MassDirty = true;
                 return;
             }

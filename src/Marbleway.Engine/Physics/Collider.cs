@@ -38,6 +38,8 @@ public abstract class Collider : Component
             {
                 Host.World.TriggerCountChanged(value ? 1 : -1);
                 Host.MassDirty = true;
+                // A static mesh stands for balls only while it is solid.
+                if (this is MeshCollider && Host.Owner is null) RebuildShapes();
             }
         }
     }

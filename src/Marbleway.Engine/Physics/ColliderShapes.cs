@@ -34,6 +34,9 @@ internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, i
 
     public MeshTopology Topology { get; } = topology;
 
+    /// <summary>A triangle of a standing mesh, made a shape for bodies other than balls; balls meet it through the engine's own test.</summary>
+    public StandingMesh? Standing { get; init; }
+
     /// <summary>Front faces only, like Jitter2's, but with edges counted as inside.</summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
         RayCast(Topology, Index, origin, direction, out normal, out lambda);

@@ -23,14 +23,18 @@ internal sealed class ContactTracker
 
     private readonly World _world;
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
-    private readonly Dictionary<Arbiter, StrongBox<Vector3>> _arbiters = new();
-    // Each arbiter's shape pair, read while its handle is sure to be valid. Jitter2 can free an
-    // arbiter without an EndCollide call (a shape leaving its body), so its handle is only read
-    // after the world confirms the pair still has this arbiter.
-    private readonly Dictionary<Arbiter, ArbiterKey> _arbiterKeys = new();
+    private readonly List<IdRange> _ranges = new();
+    // Each arbiter Jitter2 opened: its id pair, read while its handle was sure to be valid, the
+    // colliders of the pair and the approach speed. Jitter2 frees an arbiter without an EndCollide
+    // call when a shape leaves its body or a body leaves the world; those go at once, and the
+    // next step checks the rest against the world before reading a handle.
+    private readonly Dictionary<Arbiter, Tracked> _arbiters = new();
+    private readonly Stack<Tracked> _spareTracked = new();
+    private readonly Stack<Collision> _spareViews = new();
+    private bool _checkLive;
+    private bool _inStep;
     private readonly List<Arbiter> _staleArbiters = new();
     private readonly ContactRecorder _contactRecorder;
-    private readonly HashSet<(ulong, ulong)> _seenPairs = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly Dictionary<ColliderPair, ContactPairState> _contactPairs = new();
@@ -52,6 +56,9 @@ internal sealed class ContactTracker
     /// <summary>The filter to give the world: it records what the narrow phase keeps, then asks the inner filter.</summary>
     public INarrowPhaseFilter NarrowPhaseFilter => _contactRecorder;
 
+    /// <summary>Where contacts made outside the narrow phase (the balls' own test) are kept for the step.</summary>
+    public ContactRecorder Recorder => _contactRecorder;
+
     /// <summary>The calls waiting for the dispatch, in the order they happened.</summary>
     public List<PhysicsEvent> Events { get; } = new();
 
@@ -66,11 +73,62 @@ internal sealed class ContactTracker
         // Removing a shape frees its arbiters without an EndCollide call; drop them while their
         // handles are still valid.
         List<Arbiter>? gone = null;
-        foreach (var (a, key) in _arbiterKeys)
-            if (key.Key1 == s.ShapeId || key.Key2 == s.ShapeId) (gone ??= new()).Add(a);
+        _checkLive = true;
+        foreach (var (a, t) in _arbiters)
+            if (t.Key.Key1 == s.ShapeId || t.Key.Key2 == s.ShapeId) (gone ??= new()).Add(a);
         if (gone is not null)
             foreach (var a in gone) ForgetArbiter(a);
     }
+
+    /// <summary>Contact ids first..first+count−1 belong to <paramref name="owner"/> (a standing mesh's triangles).</summary>
+    public void RegisterIds(ulong first, int count, Collider owner)
+    {
+        var range = new IdRange(first, first + (ulong)count, owner);
+        var at = _ranges.Count;
+        while (at > 0 && _ranges[at - 1].First > first) at--;
+        _ranges.Insert(at, range);
+    }
+
+    /// <summary>The ids leave; every contact made with them is removed from the world.</summary>
+    public void UnregisterIds(ulong first, int count)
+    {
+        var end = first + (ulong)count;
+        var i = _ranges.FindIndex(r => r.First == first);
+        if (i >= 0) _ranges.RemoveAt(i);
+        List<Arbiter>? gone = null;
+        _checkLive = true;
+        foreach (var (a, t) in _arbiters)
+            if ((t.Key.Key1 >= first && t.Key.Key1 < end) || (t.Key.Key2 >= first && t.Key.Key2 < end)) (gone ??= new()).Add(a);
+        if (gone is null) return;
+        foreach (var a in gone)
+        {
+            var key = _arbiters[a].Key;
+            ForgetArbiter(a);
+            if (_world.GetArbiter(key.Key1, key.Key2, out var live) && ReferenceEquals(live, a)) _world.Remove(a);
+        }
+    }
+
+    /// <summary>The collider a shape id or contact id belongs to.</summary>
+    public bool TryOwner(ulong id, out Collider owner)
+    {
+        if (_shapeOwners.TryGetValue(id, out owner!)) return true;
+        int lo = 0, hi = _ranges.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var r = _ranges[mid];
+            if (id < r.First) hi = mid - 1;
+            else if (id >= r.End) lo = mid + 1;
+            else
+            {
+                owner = r.Owner;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private readonly record struct IdRange(ulong First, ulong End, Collider Owner);
 
     public void WatchBody(RigidBody body)
     {
@@ -83,6 +141,7 @@ internal sealed class ContactTracker
         body.BeginCollide -= _onBegin;
         body.EndCollide -= _onEnd;
         // Arbiters of a removed body end without an EndCollide call.
+        _checkLive = true;
         List<Arbiter>? gone = null;
         foreach (var a in _arbiters.Keys)
             if (a.Body1 == body || a.Body2 == body) (gone ??= new()).Add(a);
@@ -93,6 +152,9 @@ internal sealed class ContactTracker
     /// <summary>Called as a step begins: the step's own overlaps and kept contacts start empty.</summary>
     public void BeginStep()
     {
+        // The last step threw before its end: whatever it left is checked against the world.
+        if (_inStep) _checkLive = true;
+        _inStep = true;
         _stepIndex++;
         _triggersNow.Clear();
         _contactRecorder.Clear();
@@ -101,14 +163,43 @@ internal sealed class ContactTracker
     /// <summary>Called after the step and the pose write-back: queues what began, went on and ended.</summary>
     public void EndStep()
     {
+        _inStep = false;
         // The narrow phase may have run on several threads: events go out in the order of their
         // pairs, whatever the order the pairs were found in.
         var first = Events.Count;
         DiffTriggers();
         var triggers = Events.Count;
-        Events.Sort(first, triggers - first, EventOrder.Instance);
+        SortEvents(first, triggers - first);
         DiffContacts();
-        Events.Sort(triggers, Events.Count - triggers, EventOrder.Instance);
+        SortEvents(triggers, Events.Count - triggers);
+    }
+
+    // Events sort by kind and pair, through one number each so the sort needs no comparer.
+    private long[] _sortKeys = new long[64];
+    private PhysicsEvent[] _sortItems = new PhysicsEvent[64];
+
+    private void SortEvents(int start, int count)
+    {
+        if (count < 2) return;
+        if (_sortKeys.Length < count)
+        {
+            _sortKeys = new long[count * 2];
+            _sortItems = new PhysicsEvent[count * 2];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var e = Events[start + i];
+            if ((uint)e.A.PhysicsId >= 1u << 30 || (uint)e.B.PhysicsId >= 1u << 30)
+            {
+                Events.Sort(start, count, EventOrder.Instance);
+                return;
+            }
+            _sortKeys[i] = ((long)e.Kind << 60) | ((long)e.A.PhysicsId << 30) | (long)e.B.PhysicsId;
+            _sortItems[i] = e;
+        }
+        Array.Sort(_sortKeys, _sortItems, 0, count);
+        for (var i = 0; i < count; i++) Events[start + i] = _sortItems[i];
+        Array.Clear(_sortItems, 0, count);
     }
 
     private sealed class EventOrder : IComparer<PhysicsEvent>
@@ -127,7 +218,6 @@ internal sealed class ContactTracker
     public void Clear()
     {
         _arbiters.Clear();
-        _arbiterKeys.Clear();
         _contactPairs.Clear();
         _spareStates.Clear();
         Events.Clear();
@@ -165,12 +255,18 @@ internal sealed class ContactTracker
     {
         // The velocities as the step began: the speed at which the pair came together.
         var rel = StepVelocity(a.Body2) - StepVelocity(a.Body1);
-        _arbiters[a] = new StrongBox<Vector3>(rel);
-        _arbiterKeys[a] = a.Handle.Data.Key;
+        var key = a.Handle.Data.Key;
+        var t = _spareTracked.Count > 0 ? _spareTracked.Pop() : new Tracked();
+        t.Key = key;
+        t.Approach = rel;
+        t.State = null;
+        t.C1 = TryOwner(key.Key1, out var c1) ? c1 : null;
+        t.C2 = TryOwner(key.Key2, out var c2) ? c2 : null;
+        if (_arbiters.Remove(a, out var old)) _spareTracked.Push(old);
+        _arbiters[a] = t;
         // CCD opens contacts before the touch and may slow a ball so that the touching contact
         // starts afresh at low speed; the pair remembers the faster approach for a few steps.
-        ref var cd = ref a.Handle.Data;
-        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
+        if (c1 is null || c2 is null) return;
         var pair = new ColliderPair(c1, c2);
         var forA = ReferenceEquals(pair.A, c1) ? rel : -rel;
         if (!_recentApproach.TryGetValue(pair, out var seen) || seen.Step < _stepIndex - RecentSteps || seen.Velocity.LengthSquared() < forA.LengthSquared())
@@ -183,12 +279,26 @@ internal sealed class ContactTracker
 
     private void ForgetArbiter(Arbiter a)
     {
-        _arbiters.Remove(a);
-        _arbiterKeys.Remove(a);
+        if (_arbiters.Remove(a, out var t))
+        {
+            t.C1 = t.C2 = null;
+            t.State = null;
+            _spareTracked.Push(t);
+        }
     }
 
-    private bool IsLive(Arbiter a) =>
-        _arbiterKeys.TryGetValue(a, out var key) && _world.GetArbiter(key.Key1, key.Key2, out var live) && ReferenceEquals(live, a);
+    private bool IsLive(Arbiter a, Tracked t) => _world.GetArbiter(t.Key.Key1, t.Key.Key2, out var live) && ReferenceEquals(live, a);
+
+    /// <summary>What the tracker keeps of one arbiter.</summary>
+    private sealed class Tracked
+    {
+        public ArbiterKey Key;
+        public ContactPairState? State;
+        public int StateGeneration;
+        public Collider? C1;
+        public Collider? C2;
+        public Vector3 Approach;
+    }
 
     private void TouchFromKept(ColliderPair pair, List<ContactRecorder.Kept> kept, Vector3 approachForA)
     {
@@ -197,7 +307,7 @@ internal sealed class ContactTracker
         {
             if (k.Penetration < -TouchSlop) continue;
             state ??= PairState(pair, approachForA);
-            state.Awake |= IsAwake(k.ShapeA.RigidBody) || IsAwake(k.ShapeB.RigidBody);
+            state.Awake |= IsAwake(k.BodyA) || IsAwake(k.BodyB);
             // The kept normal points from shape A towards shape B; A's view wants it towards A.
             var normalA = ReferenceEquals(k.A, pair.A) ? -k.Normal.ToV() : k.Normal.ToV();
             state.PointsA.Add((((k.PointA + k.PointB) * 0.5f).ToV(), normalA, -k.Penetration));
@@ -205,13 +315,21 @@ internal sealed class ContactTracker
     }
 
     /// <summary>The pair's contact state for this step, made on its first touch.</summary>
-    private ContactPairState PairState(ColliderPair pair, Vector3 approachForA)
+    private ContactPairState PairState(ColliderPair pair, Vector3 approachForA, Tracked? via = null)
     {
-        if (!_contactPairs.TryGetValue(pair, out var state))
+        // An arbiter remembers its pair's state while the state serves that pair.
+        ContactPairState? state = null;
+        if (via?.State is { } known && known.Generation == via.StateGeneration) state = known;
+        else if (!_contactPairs.TryGetValue(pair, out state))
         {
             state = _spareStates.Count > 0 ? _spareStates.Pop() : new ContactPairState();
             state.Reset(approachForA);
             _contactPairs[pair] = state;
+        }
+        if (via is not null)
+        {
+            via.State = state;
+            via.StateGeneration = state.Generation;
         }
         if (state.Step != _stepIndex)
         {
@@ -224,14 +342,25 @@ internal sealed class ContactTracker
 
     private void DiffContacts()
     {
-        foreach (var arbiter in _arbiters.Keys)
-            if (!IsLive(arbiter)) _staleArbiters.Add(arbiter);
-        foreach (var a in _staleArbiters) ForgetArbiter(a);
-        _staleArbiters.Clear();
+        if (_checkLive)
+        {
+            _checkLive = false;
+            foreach (var (arbiter, t) in _arbiters)
+                if (!IsLive(arbiter, t)) _staleArbiters.Add(arbiter);
+            foreach (var a in _staleArbiters) ForgetArbiter(a);
+            _staleArbiters.Clear();
+        }
         foreach (var (arbiter, approach) in _arbiters)
         {
+            // Freed (its handle zeroed) or handed to another pair since: a step that threw half way
+            // can leave such arbiters behind.
+            if (arbiter.Handle.IsZero || arbiter.Handle.Data.Key.Key1 != approach.Key.Key1 || arbiter.Handle.Data.Key.Key2 != approach.Key.Key2)
+            {
+                _staleArbiters.Add(arbiter);
+                continue;
+            }
+            if (approach.C1 is not { } c1 || approach.C2 is not { } c2) continue;
             ref var cd = ref arbiter.Handle.Data;
-            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (!Listens(c1) && !Listens(c2)) continue;
             var pair = new ColliderPair(c1, c2);
             var flip = !ReferenceEquals(pair.A, c1);
@@ -240,7 +369,7 @@ internal sealed class ContactTracker
             // CCD may open the arbiter steps before the touch and slow the pair down on the way:
             // the fastest approach seen since then is the impact speed.
             var rel = StepVelocity(b2) - StepVelocity(b1);
-            if (rel.LengthSquared() > approach.Value.LengthSquared()) approach.Value = rel;
+            if (rel.LengthSquared() > approach.Approach.LengthSquared()) approach.Approach = rel;
             var p1Base = b1.Position;
             var p2Base = b2.Position;
             ContactPairState? state = null;
@@ -255,7 +384,7 @@ internal sealed class ContactTracker
                 if (penetration < -TouchSlop) continue;
                 if (state is null)
                 {
-                    state = PairState(pair, flip ? -approach.Value : approach.Value);
+                    state = PairState(pair, flip ? -approach.Approach : approach.Approach, approach);
                     state.Awake |= IsAwake(b1) || IsAwake(b2);
                 }
                 // The normal points from body 1 towards body 2; A's view wants it from B towards A.
@@ -263,23 +392,26 @@ internal sealed class ContactTracker
                 var normalA = flip ? n.ToV() : -n.ToV();
                 state.PointsA.Add((point, normalA, -penetration));
             }
-            _seenPairs.Add(ContactRecorder.PairKey(cd.Key.Key1, cd.Key.Key2));
             // No point left in the arbiter: the contacts the step kept tell whether the pair touched.
-            if (state is null && _contactRecorder.TryGet(cd.Key.Key1, cd.Key.Key2, out var kept))
-                TouchFromKept(pair, kept, flip ? -approach.Value : approach.Value);
+            if (_contactRecorder.TryGet(cd.Key.Key1, cd.Key.Key2, out var kept))
+            {
+                kept.SeenStep = _stepIndex;
+                if (state is null) TouchFromKept(pair, kept, flip ? -approach.Approach : approach.Approach);
+            }
         }
         // Pairs whose arbiter Jitter2 closed within the step, though the step kept a touching contact.
         foreach (var (key, kept) in _contactRecorder.All)
         {
-            if (_seenPairs.Contains(key) || kept.Count == 0) continue;
-            if (!_shapeOwners.TryGetValue(key.Item1, out var c1) || !_shapeOwners.TryGetValue(key.Item2, out var c2)) continue;
+            if (kept.SeenStep == _stepIndex || kept.Count == 0) continue;
+            if (!TryOwner(key.Item1, out var c1) || !TryOwner(key.Item2, out var c2)) continue;
             if (!Listens(c1) && !Listens(c2)) continue;
             var pair = new ColliderPair(c1, c2);
             var first = kept[0];
-            var rel = StepVelocity(first.ShapeB.RigidBody) - StepVelocity(first.ShapeA.RigidBody);
+            var rel = StepVelocity(first.BodyB) - StepVelocity(first.BodyA);
             TouchFromKept(pair, kept, ReferenceEquals(first.A, pair.A) ? -rel : rel);
         }
-        _seenPairs.Clear();
+        foreach (var a in _staleArbiters) ForgetArbiter(a);
+        _staleArbiters.Clear();
 
         _pairScratch.Clear();
         foreach (var (pair, state) in _contactPairs)
@@ -319,7 +451,11 @@ internal sealed class ContactTracker
             }
         }
         foreach (var p in _pairScratch)
-            if (_contactPairs.Remove(p, out var gone)) _spareStates.Push(gone);
+            if (_contactPairs.Remove(p, out var gone))
+            {
+                gone.Generation++;
+                _spareStates.Push(gone);
+            }
         if (_recentApproach.Count > 0 && (_stepIndex & 63) == 0)
         {
             _pairScratch.Clear();
@@ -348,16 +484,32 @@ internal sealed class ContactTracker
     {
         // Only a side that something hears gets its view of the contact (a chute hears nothing of the balls on it).
         var n = state.PointsA.Count;
-        var forA = Listens(pair.A) ? new ContactPoint[n] : null;
-        var forB = Listens(pair.B) ? new ContactPoint[n] : null;
+        var forA = Listens(pair.A) ? View(pair.B, n, relBMinusA) : null;
+        var forB = Listens(pair.B) ? View(pair.A, n, -relBMinusA) : null;
+        var pointsA = forA is null ? default : forA.Points;
+        var pointsB = forB is null ? default : forB.Points;
         for (var i = 0; i < n; i++)
         {
             var (p, normal, sep) = state.PointsA[i];
-            if (forA is not null) forA[i] = new ContactPoint(p, normal, sep, pair.A, pair.B);
-            if (forB is not null) forB[i] = new ContactPoint(p, -normal, sep, pair.B, pair.A);
+            if (forA is not null) pointsA[i] = new ContactPoint(p, normal, sep, pair.A, pair.B);
+            if (forB is not null) pointsB[i] = new ContactPoint(p, -normal, sep, pair.B, pair.A);
         }
-        Events.Add(new PhysicsEvent(kind, pair.A, pair.B,
-            forA is null ? null : new Collision(pair.B, forA, relBMinusA), forB is null ? null : new Collision(pair.A, forB, -relBMinusA)));
+        Events.Add(new PhysicsEvent(kind, pair.A, pair.B, forA, forB));
+    }
+
+    private Collision View(Collider other, int count, Vector3 relativeVelocity)
+    {
+        var c = _spareViews.Count > 0 ? _spareViews.Pop() : new Collision();
+        c.Reset(other, count, relativeVelocity);
+        return c;
+    }
+
+    /// <summary>A view handed to the calls comes back for the next ones.</summary>
+    public void Recycle(Collision? view)
+    {
+        if (view is null) return;
+        view.Release();
+        _spareViews.Push(view);
     }
 
     /// <summary>Whether anything hears the collider's contacts; looked up once a step per collider.</summary>
@@ -389,6 +541,9 @@ internal sealed class ContactTracker
     /// <summary>Touching state of one collider pair, kept between steps.</summary>
     private sealed class ContactPairState
     {
+        /// <summary>Counts the pairs this state has served; an arbiter's remembered state is good while it matches.</summary>
+        public int Generation;
+
         public Vector3 Approach { get; private set; }
 
         public long Step { get; set; } = -1;
@@ -401,6 +556,7 @@ internal sealed class ContactTracker
 
         public void Reset(Vector3 approach)
         {
+            Generation++;
             Approach = approach;
             Step = -1;
             Entered = false;

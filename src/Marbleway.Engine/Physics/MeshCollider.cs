@@ -37,7 +37,7 @@ public sealed class MeshCollider : Collider
     {
         if (_geometry.Triangles.Length == 0) return;
         var placed = _geometry.Place(frame);
-        if (Host!.TryDefer(this, placed, into)) return;
+        if (Host!.TryStand(this, placed, into)) return;
         var (mesh, topology) = placed;
         var count = mesh.Indices.Length;
         into.EnsureCapacity(into.Count + count);

@@ -77,7 +77,11 @@ internal sealed class MeshTopology
         _ringStart[count] = ring.Count;
         _ring = ring.ToArray();
         _bends = bends.ToArray();
+        Tree = new TriangleTree(Corners);
     }
+
+    /// <summary>The triangles by place, for finding those near a ball.</summary>
+    public TriangleTree Tree { get; }
 
     /// <summary>
     /// Gives each corner the id of the first corner within <see cref="Weld"/> of it. Corners are

@@ -31,6 +31,13 @@ public sealed partial class PhysicsWorld
                     break;
             }
         }
+        // The views are only valid during their calls; the next step reuses them.
+        foreach (var e in _dispatching)
+        {
+            _contacts.Recycle(e.ForA);
+            _contacts.Recycle(e.ForB);
+        }
+        _dispatching.Clear();
     }
 
     private void DeliverTrigger(PhysicsEventKind kind, Collider self, Collider other)
@@ -100,7 +107,8 @@ public sealed partial class PhysicsWorld
     private void Collect(GameObject go, BehaviourCalls call)
     {
         if (go.Destroyed || !go.activeInHierarchy) return;
-        foreach (var comp in go.Components)
-            if (comp is Behaviour b && (b.Calls & call) != 0 && b.Awoken && !b.Destroyed) _receivers.Add(b);
+        var list = go.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && (b.Calls & call) != 0 && b.Awoken && !b.Destroyed) _receivers.Add(b);
     }
 }

@@ -10,6 +10,7 @@ namespace Marbleway.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<int> _overlapScratch = new();
     private int _queryMask;
     private bool _queryTriggers;
     private DynamicTree.RayCastFilterPre? _rayPre;
@@ -50,7 +51,6 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || direction.LengthSquared() < 1e-20f || !(maxDistance > 0f)) return [];
         SyncTransforms();
-        Deferral.Flush();
         direction = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _queryTriggers = queriesHitTriggers;
@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
         var best = new Dictionary<Collider, RaycastHit>();
         foreach (var proxy in _candidates)
         {
-            if (!Accepts(proxy, out var collider) || proxy is not RigidBodyShape shape) continue;
+            if (!Accepts(proxy, out var collider) || proxy is not IRayCastable shape) continue;
             if (!shape.RayCast(o, d, out var normal, out var lambda) || lambda > maxDistance || lambda < 0f) continue;
             if (best.TryGetValue(collider, out var seen) && seen.distance <= lambda) continue;
             best[collider] = new RaycastHit { point = origin + direction * lambda, normal = SafeNormal(normal.ToV()), distance = lambda, collider = collider };
@@ -76,7 +76,6 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || !(radius >= 0f)) return [];
         SyncTransforms();
-        Deferral.Flush();
         _queryMask = layerMask;
         _queryTriggers = queriesHitTriggers;
         _candidates.Clear();
@@ -89,7 +88,16 @@ public sealed partial class PhysicsWorld
         var seen = new HashSet<Collider>();
         foreach (var proxy in _candidates)
         {
-            if (!Accepts(proxy, out var collider) || seen.Contains(collider) || proxy is not RigidBodyShape { RigidBody: { } body } shape) continue;
+            if (!Accepts(proxy, out var collider) || seen.Contains(collider)) continue;
+            if (proxy is StandingMesh standing)
+            {
+                _overlapScratch.Clear();
+                if (!standing.Overlaps(c, radius, _overlapScratch)) continue;
+                seen.Add(collider);
+                found.Add(collider);
+                continue;
+            }
+            if (proxy is not RigidBodyShape { RigidBody: { } body } shape) continue;
             var o = body.Orientation;
             var p = body.Position;
             if (!NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, o, c, p)) continue;

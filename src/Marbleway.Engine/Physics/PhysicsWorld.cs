@@ -39,12 +39,13 @@ public sealed partial class PhysicsWorld : IDisposable
         _contacts = new ContactTracker(World, _contactFilter);
         World.NarrowPhaseFilter = _contacts.NarrowPhaseFilter;
         World.DynamicTree.Filter = StandingPairFilter.Filter;
-        Deferral = new DeferredInsertion(this);
+        World.PreStep += SweepBalls;
+        Standing = new StandingMeshes(this);
     }
 
     internal World World { get; }
 
-    internal DeferredInsertion Deferral { get; }
+    internal StandingMeshes Standing { get; }
 
     public Vector3 gravity
     {
@@ -186,6 +187,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void UnregisterShape(RigidBodyShape s) => _contacts.UnregisterShape(s);
 
+    internal void RegisterIds(ulong first, int count, Collider owner) => _contacts.RegisterIds(first, count, owner);
+
+    internal void UnregisterIds(ulong first, int count) => _contacts.UnregisterIds(first, count);
+
     internal void WatchBody(RigidBody body) => _contacts.WatchBody(body);
 
     internal void UnwatchBody(RigidBody body) => _contacts.UnwatchBody(body);
@@ -234,13 +239,13 @@ public sealed partial class PhysicsWorld : IDisposable
         BuildJoints();
 
         _contacts.BeginStep();
-        Deferral.BeforeStep();
+        Standing.BeforeStep(dt);
         var t1 = Stopwatch.GetTimestamp();
         LastStepMultithreaded = World.RigidBodies.Active.Length >= multithreadFrom;
-        _sweep.Run(World, dt, LastStepMultithreaded);
-        var t2 = Stopwatch.GetTimestamp();
+        _sweepTicks = 0;
         World.Step(dt, LastStepMultithreaded);
         var t3 = Stopwatch.GetTimestamp();
+        var t2 = t1 + _sweepTicks;
 
         WriteBack();
         for (var i = 0; i < _queued.Count; i++)
@@ -250,6 +255,16 @@ public sealed partial class PhysicsWorld : IDisposable
         _contacts.EndStep();
         var t5 = Stopwatch.GetTimestamp();
         LastStepTimes = new StepTimes(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), Ms(t5 - t4));
+    }
+
+    private long _sweepTicks;
+
+    // The balls' own contacts and sweep run inside the step, where Jitter2's worker threads are theirs.
+    private void SweepBalls(TimeStep step)
+    {
+        var t = Stopwatch.GetTimestamp();
+        _sweep.Run(World, _contacts.Recorder, step.StepDt, LastStepMultithreaded);
+        _sweepTicks = Stopwatch.GetTimestamp() - t;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -77,11 +77,26 @@ internal static class SphereContact
         n = default;
         var body = tri.RigidBody;
         if (body is null) return MeshContact.None;
-        var topo = tri.Topology;
-        var i = tri.Index;
+        var p = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
+        var kind = OnTriangle(tri.Topology, tri.Index, p, radius, out var lq, out var ln);
+        if (kind is MeshContact.Face or MeshContact.Edge)
+        {
+            q = body.Position + JVector.Transform(lq, body.Orientation);
+            n = JVector.Transform(ln, body.Orientation);
+        }
+        return kind;
+    }
+
+    /// <summary>
+    /// As above for triangle <paramref name="i"/> of a mesh and a sphere centre <paramref name="p"/>,
+    /// all in the frame of the body that carries the mesh.
+    /// </summary>
+    public static MeshContact OnTriangle(MeshTopology topo, int i, in JVector p, float radius, out JVector q, out JVector n)
+    {
+        q = default;
+        n = default;
         var corners = topo.Corners;
         var normals = topo.Normals;
-        var p = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
         var a = corners[3 * i];
         var face = normals[i];
         var height = JVector.Dot(p - a, face);
@@ -90,7 +105,6 @@ internal static class SphereContact
 
         var ring = topo.Ring(i);
         var bends = topo.Bends(i);
-        JVector local;
         if (Over(corners, 3 * i, face, p))
         {
             if (height <= radius)
@@ -102,10 +116,10 @@ internal static class SphereContact
                         return MeshContact.Dropped;
                 }
             }
-            return OnFace(body, p, face, height, out q, out n);
+            return OnFace(p, face, height, out q, out n);
         }
 
-        local = ClosestOnTriangle(p, a, corners[3 * i + 1], corners[3 * i + 2]);
+        var local = ClosestOnTriangle(p, a, corners[3 * i + 1], corners[3 * i + 2]);
         var d = p - local;
         var dist = d.Length();
         if (dist < 1e-6f) return MeshContact.None;
@@ -119,15 +133,15 @@ internal static class SphereContact
             // ball (continuous detection looks along its path) is kept, as the neighbour may have
             // none of its own yet, but laid on the neighbour's plane.
             if (dist <= radius) return MeshContact.Dropped;
-            return OnFace(body, p, normals[j], h, out q, out n);
+            return OnFace(p, normals[j], h, out q, out n);
         }
         // At an inner edge or corner where a neighbour lies flat or rises in front, the faces hide
         // the edge: the contact is with this triangle's plane, which there lies level with or below
         // the neighbours. An edge normal would lean back at the ball and, ahead of it on a curve
         // of many small triangles, stop it short.
-        if (OnHiddenFeature(topo, i, local)) return OnFace(body, p, face, height, out q, out n);
-        q = body.Position + JVector.Transform(local, body.Orientation);
-        n = JVector.Transform(d * (1f / dist), body.Orientation);
+        if (OnHiddenFeature(topo, i, local)) return OnFace(p, face, height, out q, out n);
+        q = local;
+        n = d * (1f / dist);
         return MeshContact.Edge;
     }
 
@@ -164,10 +178,10 @@ internal static class SphereContact
         return topo.HiddenEdges[3 * i + best];
     }
 
-    private static MeshContact OnFace(RigidBody body, in JVector p, in JVector face, float height, out JVector q, out JVector n)
+    private static MeshContact OnFace(in JVector p, in JVector face, float height, out JVector q, out JVector n)
     {
-        q = body.Position + JVector.Transform(p - face * height, body.Orientation);
-        n = JVector.Transform(face, body.Orientation);
+        q = p - face * height;
+        n = face;
         return MeshContact.Face;
     }
 

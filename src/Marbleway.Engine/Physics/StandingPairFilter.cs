@@ -20,11 +20,17 @@ internal static class StandingPairFilter
 
     private static bool Accepts(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        // Triangles waiting to enter the broad phase stand for static geometry and pair with nothing.
-        if (a is DeferredTriangles || b is DeferredTriangles) return false;
+        // A standing mesh's box stands for static geometry and pairs with nothing; balls meet its
+        // triangles through the engine's own test, whether or not they are shapes too.
+        if (a is StandingMesh || b is StandingMesh) return false;
+        if (IsBallOnStanding(a, b) || IsBallOnStanding(b, a)) return false;
         if (a is RigidBodyShape { RigidBody: { } ba } && b is RigidBodyShape { RigidBody: { } bb } &&
             ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static)
             return false;
         return World.DefaultDynamicTreeFilter(a, b);
     }
+
+    /// <summary>Whether <paramref name="ball"/> is a swept ball and <paramref name="other"/> a standing mesh's triangle.</summary>
+    public static bool IsBallOnStanding(object ball, object other) =>
+        other is ColliderTriangleShape { Standing: not null } && ball is RigidBodyShape { RigidBody.Tag: BodyHost { SweptBall: { } swept } } s && ReferenceEquals(swept, s);
 }

@@ -42,6 +42,7 @@ internal sealed unsafe class GlBackend : IDisposable
     private readonly List<(float depth, DrawItem r, int sub)> _blended = new();
     private readonly List<DrawItem> _casters = new();
     private readonly ShadowMapRecord _shadowRecord = new();
+    private readonly GlEdgeSmoothing? _smoothing;
     private bool _disposed;
 
     public GlBackend(EngineOptions options)
@@ -93,6 +94,26 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Debug.LogWarning("shadow map framebuffer is incomplete; shadows are off");
         Rlgl.DisableFramebuffer();
+
+        // Where the display gave no multisampled window, edges are smoothed after drawing instead.
+        if (!GlEdgeSmoothing.WindowSmoothsEdges(out var how)) _smoothing = GlEdgeSmoothing.TryCreate();
+        Debug.Log($"window multisampling: {how}{(_smoothing is null ? "" : "; edges are smoothed after drawing")}");
+    }
+
+    /// <summary>True where the window lacks multisampling and the smoothing pass can stand in.</summary>
+    public bool CanSmoothEdges => _smoothing is not null;
+
+    /// <summary>Sends the cameras that draw to the screen into the smoothing pass's target until <see cref="EndSmoothing"/>.</summary>
+    public void BeginSmoothing() => _smoothing?.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+
+    /// <summary>Puts the smoothed 3D view on the screen; the interface is drawn after it.</summary>
+    public void EndSmoothing() => _smoothing?.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    // The screen's framebuffer: the smoothing target while that pass runs.
+    private void BindScreen()
+    {
+        if (_smoothing is { Active: true } s) s.Bind();
+        else Rlgl.DisableFramebuffer();
     }
 
     public bool WindowShouldClose => Raylib.WindowShouldClose();
@@ -118,7 +139,7 @@ internal sealed unsafe class GlBackend : IDisposable
     public void ClearScreen(Color c)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.ClearColor(B(c.r), B(c.g), B(c.b), B(c.a));
         Rlgl.ClearScreenBuffers();
@@ -270,7 +291,7 @@ internal sealed unsafe class GlBackend : IDisposable
 
         if (target is null)
         {
-            Rlgl.DisableFramebuffer();
+            BindScreen();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
         else
@@ -584,7 +605,7 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _ = screenWidth;
         _ = screenHeight;
@@ -727,6 +748,7 @@ internal sealed unsafe class GlBackend : IDisposable
         if (_disposed) return;
         _disposed = true;
         _lines?.Dispose();
+        _smoothing?.Dispose();
         foreach (var (owner, gpu) in _meshes)
         {
             Free(gpu);

@@ -16,4 +16,14 @@ public static class RenderSettings
         get => EngineContext.Current?.Render.ShadowDistance ?? RenderSystem.DefaultShadowDistance;
         set => EngineContext.Require().Render.ShadowDistance = Math.Max(1f, value);
     }
+
+    /// <summary>
+    /// Smooths stepped edges after drawing where the window got no multisampling (on by default;
+    /// it costs a pass over the screen). Has no effect on a multisampled window or headless.
+    /// </summary>
+    public static bool edgeSmoothing
+    {
+        get => EngineContext.Current?.Render.EdgeSmoothing ?? true;
+        set => EngineContext.Require().Render.EdgeSmoothing = value;
+    }
 }

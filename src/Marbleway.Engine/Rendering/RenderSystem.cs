@@ -54,6 +54,8 @@ public sealed class RenderSystem : IDisposable
 
     internal float ShadowDistance { get; set; } = DefaultShadowDistance;
 
+    internal bool EdgeSmoothing { get; set; } = true;
+
     internal List<Camera> Cameras { get; } = new();
 
     internal List<Light> Lights { get; } = new();
@@ -172,7 +174,10 @@ public sealed class RenderSystem : IDisposable
     {
         var gl = Gl!;
         var drewScreen = false;
-        foreach (var c in SortedCameras().ToList())
+        var cameras = SortedCameras().ToList();
+        var smooth = EdgeSmoothing && gl.CanSmoothEdges && cameras.Exists(static c => c.targetTexture is null);
+        if (smooth) gl.BeginSmoothing();
+        foreach (var c in cameras)
         {
             RecordClear(c);
             if (c.targetTexture is null && !drewScreen && c.clearFlags != CameraClearFlags.SolidColor) gl.ClearScreen(Color.black);
@@ -184,6 +189,7 @@ public sealed class RenderSystem : IDisposable
             gl.ClearScreen(Color.black);
             LastScreenClear = Color.black;
         }
+        if (smooth) gl.EndSmoothing();
         _context.Ui.Draw();
     }
 

@@ -18,6 +18,9 @@ public static class MachineScene
 {
     public const string Name = "machines";
 
+    /// <summary>The building patch round the root: a dry, lighter green on the grass.</summary>
+    private static readonly Color Pad = Color.FromHex(0xA3AE92);
+
     public static void Build()
     {
         // Icons first: the controller reads them when it builds the palette.
@@ -43,23 +46,35 @@ public static class MachineScene
         if (Object.FindObjectOfType<ads_manager>() is null) SceneNode.Obj("ads").With<ads_manager>().Build();
         if (Object.FindObjectOfType<analitics>() is null) SceneNode.Obj("analytics").With<analitics>().Build();
 
+        // The track builder's light: a sun that stands fairly low, so the ground stays the same
+        // quiet green and the parts' sides catch the light, with long shadows to judge heights by.
         RenderSettings.ambientLight = new Color(0.6f, 0.62f, 0.66f);
-        SceneNode.Obj("Sun").Turned(50f, -35f, 0f)
+        SceneNode.Obj("Sun").Turned(30f, -35f, 0f)
             .With<Light>(l =>
             {
                 l.color = new Color(1f, 0.97f, 0.9f);
-                l.intensity = 1.05f;
+                l.intensity = 0.9f;
                 l.shadows = LightShadows.Soft;
             })
             .Build();
-        SceneNode.Obj("ground").At(0f, -0.1f, 0f)
-            .With<MeshFilter>(f => f.sharedMesh = MeshBuilder.Box(new Vector3(80f, 0.2f, 80f)))
-            .With<MeshRenderer>(r => r.sharedMaterial = new Material(Palette.Ground) { name = "ground", glossiness = 0.05f })
-            .With<BoxCollider>(b => b.size = new Vector3(80f, 0.2f, 80f))
+        // The drawn ground reaches into the haze; the solid one is wide enough for any drive.
+        SceneNode.Obj("ground")
+            .With<MeshFilter>(f => f.sharedMesh = MeshBuilder.Plane(Palette.GroundReach))
+            .With<MeshRenderer>(r =>
+            {
+                r.sharedMaterial = new Material(Palette.Ground) { name = "ground", glossiness = 0f };
+                r.castShadows = false;
+            })
+            .Children(SceneNode.Obj("solid").At(0f, -1f, 0f).With<BoxCollider>(b => b.size = new Vector3(160f, 2f, 160f)))
             .Build();
+        // A worn patch round the root marks where building happens.
         SceneNode.Obj("pad").At(0f, 0.005f, 0f)
-            .With<MeshFilter>(f => f.sharedMesh = MeshBuilder.Cylinder(3f, 0.01f, 48))
-            .With<MeshRenderer>(r => r.sharedMaterial = new Material(Palette.Ground * 1.12f) { name = "pad", glossiness = 0.05f })
+            .With<MeshFilter>(f => f.sharedMesh = MeshBuilder.Cylinder(3f, 0.01f, 64))
+            .With<MeshRenderer>(r =>
+            {
+                r.sharedMaterial = new Material(Pad) { name = "pad", glossiness = 0f };
+                r.castShadows = false;
+            })
             .Build();
 
         MachineRoot.Build().Build();
@@ -87,6 +102,7 @@ public static class MachineScene
                 .With<Camera>(c =>
                 {
                     c.backgroundColor = Palette.Backdrop;
+                    c.sky = Palette.OutdoorSky();
                     c.fieldOfView = 50f;
                     c.nearClipPlane = 0.05f;
                     c.farClipPlane = 300f;

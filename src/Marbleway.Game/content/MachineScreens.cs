@@ -29,6 +29,12 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
     public const float BarHeight = 100f;
     public const float ToolSize = 84f;
 
+    /// <summary>Buttons whose labels run long in some language: the turns, the run's controls.</summary>
+    public const float WideTool = 100f;
+
+    /// <summary>The run's driving buttons: six in a row that ends short of Next and Stop on a 4:3 screen.</summary>
+    public const float DriveTool = 112f;
+
     /// <summary>The category tabs, by the palette's panel names.</summary>
     public static readonly (string Name, G Glyph, int TextId)[] Categories =
     [
@@ -105,17 +111,18 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
                 i.preserveAspect = true;
                 i.raycastTarget = false;
             }), 10f),
-            InBar(Tool("rot", G.Rotate, T.turn_90, BottomLeft, Vector2.Zero, () => C.rotate()), 100f),
-            InBar(Tool("rot_ten", G.Rotate, T.turn_10, BottomLeft, Vector2.Zero, () => C.rotate_ten()), 190f),
-            InBar(UiKit.Rect("del_help", BottomLeft, new Vector2(274, ToolSize), Vector2.Zero).Active(false)
+            // The turns' labels are the longest of the bar's in Russian: they get the room to stay legible.
+            InBar(Tool("rot", G.Rotate, T.turn_90, BottomLeft, Vector2.Zero, () => C.rotate(), size: new Vector2(WideTool, ToolSize)), 100f),
+            InBar(Tool("rot_ten", G.Rotate, T.turn_10, BottomLeft, Vector2.Zero, () => C.rotate_ten(), size: new Vector2(WideTool, ToolSize)), 208f),
+            InBar(UiKit.Rect("del_help", BottomLeft, new Vector2(298, ToolSize), Vector2.Zero).Active(false)
                 .Children(Label("Text", T.erase_hint, 17)), 10f),
-            InBar(Tool("build", G.Ok, T.create, BottomLeft, Vector2.Zero, BuildOrErase, Palette.Go, new Vector2(160, ToolSize), bound: false), 284f),
-            InBar(Tool("destroy", G.Delete, T.erasing, BottomLeft, Vector2.Zero, () => C.destr(), null, new Vector2(150, ToolSize), bound: false), 450f),
-            InBar(Tool("config", G.Edit, T.timings, BottomLeft, Vector2.Zero, () => C.ConfigMode()), 610f),
-            InBar(Tool("menu", G.Blocks, T.menu, BottomLeft, Vector2.Zero, () => C.OpemMenu()), 704f),
-            InBar(Tool("money", G.Run, T.run, BottomLeft, Vector2.Zero, () => C.StartGame(), Palette.Go, new Vector2(92, ToolSize)), 798f),
+            InBar(Tool("build", G.Ok, T.create, BottomLeft, Vector2.Zero, BuildOrErase, Palette.Go, new Vector2(140, ToolSize), bound: false), 318f),
+            InBar(Tool("destroy", G.Delete, T.erasing, BottomLeft, Vector2.Zero, () => C.destr(), null, new Vector2(130, ToolSize), bound: false), 466f),
+            InBar(Tool("config", G.Edit, T.timings, BottomLeft, Vector2.Zero, () => C.ConfigMode()), 604f),
+            InBar(Tool("menu", G.Blocks, T.menu, BottomLeft, Vector2.Zero, () => C.OpemMenu()), 696f),
+            InBar(Tool("money", G.Run, T.run, BottomLeft, Vector2.Zero, () => C.StartGame(), Palette.Go, new Vector2(102, ToolSize)), 788f),
             InBar(Tool("destroy_all", G.Clear, T.clear_all, BottomLeft, Vector2.Zero, () => C.DeleteAllQ(), Palette.Danger,
-                new Vector2(186, ToolSize)).Active(false), 704f));
+                new Vector2(194, ToolSize)).Active(false), 696f));
 
     // The main action follows the mode: create the previewed part, or erase the marked one.
     private void BuildOrErase()
@@ -124,24 +131,29 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
         else C.CreateObj();
     }
 
-    /// <summary>Places a control on the bar, <paramref name="x"/> from its left and 8 above its bottom.</summary>
+    /// <summary>
+    /// Places a control on the bar, <paramref name="x"/> from its left and 8 above its bottom.
+    /// Like the bar it hangs from the screen's right edge, so it stays on the bar at any width.
+    /// </summary>
     private static SceneNode InBar(SceneNode node, float x) => node.Do(go =>
     {
         var r = go.GetComponent<RectTransform>()!;
-        r.anchorMin = r.anchorMax = r.pivot = BottomLeft;
-        r.anchoredPosition = new Vector2(1280f - Margin - BarWidth + x, Margin + 8f);
+        r.anchorMin = r.anchorMax = BottomRight;
+        r.pivot = BottomLeft;
+        r.anchoredPosition = new Vector2(-(Margin + BarWidth) + x, Margin + 8f);
     });
 
     private SceneNode PartsPalette()
     {
-        const float tabsTop = 52f, tab = 62f, listTop = tabsTop + tab + 12f;
+        // Five tabs across the panel with the list's side margins; their labels get the whole width.
+        const float tabsTop = 52f, tab = 64f, gap = 3f, listTop = tabsTop + tab + 12f;
         var tabs = new List<SceneNode>();
         var panels = new List<SceneNode>();
         for (var i = 0; i < Categories.Length; i++)
         {
             var (name, glyph, id) = Categories[i];
             var index = i;
-            tabs.Add(Tool("tab_" + name, glyph, id, TopLeft, new Vector2(12 + i * (tab + 4), -tabsTop), () => C.OpenCategory(index), null,
+            tabs.Add(Tool("tab_" + name, glyph, id, TopLeft, new Vector2(12 + i * (tab + gap), -tabsTop), () => C.OpenCategory(index), null,
                 new Vector2(tab, tab), bound: true, small: true));
             panels.Add(UiKit.Rect(name, TopLeft, new Vector2(PaletteWidth, PaletteHeight - listTop - 8), new Vector2(0, -listTop)).Active(false)
                 .With<RectMask2D>()
@@ -278,14 +290,14 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
         var x = Margin;
         SceneNode Drive(string name, G glyph, int id, Action<constructor, bool> drive)
         {
-            var node = Hold(Tool(name, glyph, id, BottomLeft, new Vector2(x, Margin), () => { }), b => drive(C, b));
-            x += ToolSize + 8f;
+            var node = Hold(Tool(name, glyph, id, BottomLeft, new Vector2(x, Margin), () => { }, size: new Vector2(DriveTool, ToolSize)), b => drive(C, b));
+            x += DriveTool + 8f;
             return node;
         }
         var y = Margin + ToolSize + 8f;
         SceneNode Custom(string name, G glyph, int id)
         {
-            var node = Tool(name, glyph, id, BottomRight, new Vector2(-Margin, y), () => { })
+            var node = Tool(name, glyph, id, BottomRight, new Vector2(-Margin, y), () => { }, size: new Vector2(WideTool, ToolSize))
                 .With<custom_button>()
                 .Do(go =>
                 {
@@ -307,8 +319,8 @@ public sealed partial class MachineScreens(string[] texts, Func<constructor> c)
             UiKit.Panel("hint", Bottom, new Vector2(420, 48), new Vector2(0, Margin + ToolSize + 12)).Children(Label("Text", T.drive_hint, 17)),
             Custom("custom1", G.Rotate, T.spin),
             Custom("custom2", G.Mechs, T.propeller),
-            Tool("next_ball", G.Follow, T.next, BottomRight, new Vector2(-(2 * Margin + ToolSize), Margin), () => C.GetNextBallFocus()),
-            Tool("stop", G.Stop, T.stop, BottomRight, new Vector2(-Margin, Margin), () => C.ReloadLevel(), Palette.Danger));
+            Tool("next_ball", G.Follow, T.next, BottomRight, new Vector2(-(Margin + WideTool + 8f), Margin), () => C.GetNextBallFocus(), size: new Vector2(WideTool, ToolSize)),
+            Tool("stop", G.Stop, T.stop, BottomRight, new Vector2(-Margin, Margin), () => C.ReloadLevel(), Palette.Danger, new Vector2(WideTool, ToolSize)));
     }
 
     /// <summary>A control that drives while it is held: true when pressed, false when let go.</summary>

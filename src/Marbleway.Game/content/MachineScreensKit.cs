@@ -37,7 +37,7 @@ public sealed partial class MachineScreens
                     i.preserveAspect = true;
                     i.raycastTarget = false;
                 }),
-                UiKit.Rect("Text", Bottom, new Vector2(s.X - 6, small ? 22 : 28), new Vector2(0, small ? 3 : 6))
+                UiKit.Rect("Text", Bottom, new Vector2(s.X - (small ? 2 : 6), small ? 22 : 28), new Vector2(0, small ? 3 : 6))
                     .With<Text>(t =>
                     {
                         t.text = Say(id);

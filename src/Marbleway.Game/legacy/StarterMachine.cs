@@ -24,13 +24,15 @@ public static class StarterMachine
     /// </summary>
     public readonly record struct Step(string Part, int On, Vector3 Facing, Vector3 Near);
 
+    // The plank runs front to back under the core, so the wheels on its sides stand a wheel's
+    // width apart: on a square plate the front and back wheels overlapped and threw the car over.
     public static readonly Step[] Description =
     [
-        new("wood_plate", -1, -Vector3.UnitY, Vector3.Zero),
-        new("wheel_medium", 0, Vector3.UnitX, new Vector3(0.5f, 0.35f, 0.05f)),
-        new("wheel_medium", 0, -Vector3.UnitX, new Vector3(-0.5f, 0.35f, 0.05f)),
-        new("wheel_medium", 0, Vector3.UnitX, new Vector3(0.5f, -0.35f, 0.05f)),
-        new("wheel_medium", 0, -Vector3.UnitX, new Vector3(-0.5f, -0.35f, 0.05f)),
+        new("wood_plank", -1, -Vector3.UnitY, Vector3.Zero),
+        new("wheel_medium", 0, Vector3.UnitX, new Vector3(0.25f, 0.5f, 0.05f)),
+        new("wheel_medium", 0, -Vector3.UnitX, new Vector3(-0.25f, 0.5f, 0.05f)),
+        new("wheel_medium", 0, Vector3.UnitX, new Vector3(0.25f, -0.5f, 0.05f)),
+        new("wheel_medium", 0, -Vector3.UnitX, new Vector3(-0.25f, -0.5f, 0.05f)),
         new("seat", -1, -Vector3.UnitZ, Vector3.Zero),
         new("headlight", -1, Vector3.UnitZ, Vector3.Zero),
         new("marble_glass", -1, Vector3.UnitY, Vector3.Zero),

@@ -8,7 +8,7 @@ public class ContactTests
     {
         public List<string> Log { get; } = new();
 
-        public List<Collision> Collisions { get; } = new();
+        public List<Seen> Collisions { get; } = new();
 
         public List<Collider> Triggers { get; } = new();
 
@@ -29,8 +29,16 @@ public class ContactTests
         private void Record(string what, Collision c)
         {
             Log.Add(what + " " + c.gameObject.name);
-            Collisions.Add(c);
+            // The engine reuses the view after the call: what is kept is a copy.
+            Collisions.Add(new Seen(c.collider, c.rigidbody, c.contacts, c.relativeVelocity));
         }
+    }
+
+    private sealed record Seen(Collider collider, Rigidbody? rigidbody, ContactPoint[] contacts, Vector3 relativeVelocity)
+    {
+        public int contactCount => contacts.Length;
+
+        public ContactPoint GetContact(int i) => contacts[i];
     }
 
     private static string[] Distinct(IEnumerable<string> calls)

@@ -119,14 +119,18 @@ public class SharedColliderTests
         scene.Frames(2);
         Assert.Equal(0, StandingPairFilter.PairCount(world));
 
-        // A block that gains a rigid body moves onto a body that can move and pairs with its neighbours.
+        // A block that gains a rigid body moves onto a body that can move: balls meet its own
+        // triangles, still none of the standing meshes, which are one box each.
         var moving = Ramp(new Vector3(0.25f, 0f, 0.1f), 5f);
         scene.Frames(1);
         Assert.Equal(0, StandingPairFilter.PairCount(world));
         var rb = moving.gameObject.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         scene.Frames(1);
+        var onMoving = PhysicsScene.Ball(moving.transform.TransformPoint(new Vector3(0.5f, 0.3f, 0.5f)));
+        scene.Frames(3);
         Assert.True(StandingPairFilter.PairCount(world) > 0);
+        Assert.True(onMoving.transform.position.Y > 0.15f);
 
         // A ball dropped on the standing copies lands and rests on them.
         var ball = PhysicsScene.Ball(new Vector3(6.5f, 1f, 1f));
@@ -135,15 +139,14 @@ public class SharedColliderTests
     }
 
     [Fact]
-    public void A_large_standing_mesh_is_hit_at_once_and_where_it_is_moved_while_its_triangles_wait_and_a_ball_rolls_on_it()
+    public void A_standing_mesh_is_hit_where_it_is_moved_and_its_triangles_become_shapes_only_near_a_body_other_than_a_ball()
     {
         using var scene = new PhysicsScene();
-        var deferral = scene.Context.Physics.Deferral;
-        // 200 triangles: large enough to enter the broad phase a slice at a time.
+        var standing = scene.Context.Physics.Standing;
         var tile = PhysicsScene.MeshTile(new Vector3(0f, 0f, 0f), 4f, 4f, 10);
         var tilted = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
         tile.transform.rotation = tilted;
-        Assert.Equal(200, deferral.Waiting);
+        Assert.Equal(200, standing.Waiting);
 
         float Down(Vector3 at)
         {
@@ -160,36 +163,63 @@ public class SharedColliderTests
         tile.transform.position = new Vector3(10f, 1f, 0f);
         Assert.False(Engine.Physics.Raycast(new Vector3(1.3f, 5f, 2f), -Vector3.UnitY, 20f));
         Assert.Equal(1f + expected, Down(new Vector3(11.3f, 0f, 2f)), 3);
-        Assert.True(deferral.Waiting > 0);
+        Assert.Equal([tile], Engine.Physics.OverlapSphere(new Vector3(11.3f, 1f + expected, 2f), 0.05f));
+        Assert.Single(Engine.Physics.RaycastAll(new Ray(new Vector3(11.3f, 5f, 2f), -Vector3.UnitY), 20f));
 
-        // Nothing moves: the triangles go in over the next steps and answer the same.
-        scene.Frames(30);
-        Assert.Equal(0, deferral.Waiting);
-        Assert.Equal(1f + expected, Down(new Vector3(11.3f, 0f, 2f)), 3);
-
-        // A ball dropped at once on a fresh large mesh takes everything in before its first step.
+        // Balls roll and rest on standing meshes through the engine's own test: no triangle becomes a shape.
         var flat = PhysicsScene.MeshTile(new Vector3(20f, 0f, 0f), 4f, 4f, 10);
         var ball = PhysicsScene.Ball(new Vector3(22f, 0.5f, 2f));
-        scene.Frames(1);
-        Assert.Equal(0, deferral.Waiting);
         scene.Run(1f);
         Assert.Equal(0.1f, ball.transform.position.Y, 2);
-        // A ball kinematic until now is let go over a fresh large mesh: it goes in before that step.
-        var ledge = PhysicsScene.MeshTile(new Vector3(30f, 0f, 0f), 4f, 4f, 10);
-        var held = PhysicsScene.Ball(new Vector3(32f, 0.3f, 2f));
-        held.isKinematic = true;
-        scene.Run(1f);
-        var more = PhysicsScene.MeshTile(new Vector3(30f, -0.5f, 5f), 4f, 4f, 10);
-        held.isKinematic = false;
-        held.WakeUp();
+        Assert.Equal(400, standing.Waiting);
+
+        // A box let go over a standing mesh: that mesh's triangles become shapes before its first
+        // step and it lands on them; the mesh far away keeps waiting.
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(21f, 0.5f, 1f);
+        box.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        box.AddComponent<Rigidbody>();
         scene.Frames(1);
-        Assert.Equal(0, deferral.Waiting);
+        Assert.Equal(200, standing.Waiting);
         scene.Run(1f);
-        Assert.Equal(0.1f, held.transform.position.Y, 2);
-        _ = ledge;
-        _ = more;
+        Assert.InRange(box.transform.position.Y, 0.085f, 0.105f);
+        // The ball still rests on the mesh whose triangles are shapes now, and is never paired with them.
+        Assert.Equal(0.1f, ball.transform.position.Y, 2);
         Object.Destroy(flat.gameObject);
         scene.Run(0.5f);
         Assert.True(ball.transform.position.Y < 0f);
+        Assert.True(box.transform.position.Y < 0f);
+    }
+
+    [Fact]
+    public void A_ball_that_stops_being_a_lone_sphere_and_a_mesh_made_a_trigger_keep_the_right_contacts()
+    {
+        using var scene = new PhysicsScene();
+        var tile = PhysicsScene.MeshTile(new Vector3(0f, 0f, 0f), 4f, 4f, 10);
+        // A box near it has the tile's triangles made shapes, which the ball is never paired with.
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(3f, 0.2f, 3f);
+        box.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        box.AddComponent<Rigidbody>();
+        var ball = PhysicsScene.Ball(new Vector3(1f, 0.3f, 1f));
+        scene.Run(1f);
+        Assert.Equal(0, scene.Context.Physics.Standing.Waiting);
+        Assert.Equal(0.1f, ball.transform.position.Y, 2);
+
+        // A second collider: the ball is a compound body met by Jitter2's contacts, and still rests.
+        var fin = new GameObject("fin");
+        fin.transform.SetParent(ball.transform, false);
+        fin.transform.localPosition = new Vector3(0f, 0.15f, 0f);
+        fin.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.05f, 0.05f);
+        scene.Run(1f);
+        Assert.InRange(ball.transform.position.Y, 0.085f, 0.105f);
+
+        // The tile made a trigger: balls pass through it.
+        var other = PhysicsScene.Ball(new Vector3(2f, 0.3f, 1f));
+        scene.Run(0.5f);
+        Assert.Equal(0.1f, other.transform.position.Y, 2);
+        tile.isTrigger = true;
+        scene.Run(0.5f);
+        Assert.True(other.transform.position.Y < -0.2f);
     }
 }

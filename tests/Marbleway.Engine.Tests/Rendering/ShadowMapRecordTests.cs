@@ -11,17 +11,17 @@ public sealed class ShadowMapRecordTests
         using var host = GameHost.Headless();
         var wood = new Material(new Color(0.7f, 0.5f, 0.3f));
         var blocks = new List<MeshRenderer>();
-        for (var i = 0; i < 3; i++)
+        GameObject Cube(int i)
         {
             var b = new MeshBuilder();
             b.AddBox(Vector3.Zero, Vector3.One);
             var go = new GameObject("block " + i);
             go.transform.position = new Vector3(i * 2f, 0.5f, 0f);
             go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("cube " + i);
-            var r = go.AddComponent<MeshRenderer>();
-            r.sharedMaterial = wood;
-            blocks.Add(r);
+            go.AddComponent<MeshRenderer>().sharedMaterial = wood;
+            return go;
         }
+        for (var i = 0; i < 3; i++) blocks.Add(Cube(i).GetComponent<MeshRenderer>()!);
         var render = host.Context.Render;
         var record = new ShadowMapRecord();
         var light = Matrix4x4.CreateOrthographic(20f, 20f, -20f, 20f);
@@ -45,6 +45,7 @@ public sealed class ShadowMapRecordTests
             ("a mesh changed", () => blocks[2].GetComponent<MeshFilter>()!.sharedMesh!.vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], null),
             ("a block stopped casting", () => blocks[2].castShadows = false, null),
             ("a block switched off", () => blocks[1].gameObject.SetActive(false), null),
+            ("a block appeared", () => Cube(3), null),
         };
         var view = light;
         foreach (var (what, change, turned) in steps)

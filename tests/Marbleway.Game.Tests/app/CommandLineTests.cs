@@ -37,4 +37,18 @@ public class CommandLineTests
         BuilderHost.EnsureContent();
         AppOptions.Parse(["--scene", scene]).Validate();
     }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--smooth-edges", "on" }, true)]
+    [InlineData(new[] { "--smooth-edges", "off" }, false)]
+    public void Edge_smoothing_follows_the_stored_setting_unless_the_option_says(string[] args, bool? expected) =>
+        Assert.Equal(expected, AppOptions.Parse(args).SmoothEdges);
+
+    [Fact]
+    public void A_smoothing_value_other_than_on_or_off_is_refused()
+    {
+        var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--smooth-edges", "yes"]));
+        Assert.Contains("'yes'", e.Message);
+    }
 }

@@ -22,8 +22,14 @@ public class DominoTests
         var ball = BlockProbe.Place("ball_steel", new Vector3(0f, 0f, 0.05f), Quaternion.Identity);
         host.Step(1);
         BlockProbe.Release(ball, new Vector3(0f, 0f, 1.2f));
-        host.StepSeconds(3f);
-        Assert.All(pieces, p => Assert.True(Tilt(p.transform) > 30f, $"{p.name} still stands ({Tilt(p.transform)}°)"));
+        // Fallen dominoes tumble off the block, so each is judged by how far it ever leant.
+        var most = new float[pieces.Length];
+        for (var i = (int)MathF.Ceiling(3f / GameHost.FrameTime - 1e-4f); i > 0; i--)
+        {
+            host.Step(1);
+            for (var k = 0; k < pieces.Length; k++) most[k] = MathF.Max(most[k], Tilt(pieces[k].transform));
+        }
+        Assert.All(Enumerable.Range(0, pieces.Length), k => Assert.True(most[k] > 30f, $"{pieces[k].name} still stands ({most[k]}°)"));
     }
 
     private static float Tilt(Transform t) =>

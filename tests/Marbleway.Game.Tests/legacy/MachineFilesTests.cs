@@ -217,7 +217,7 @@ public sealed class MachineFilesTests
     {
         using var host = Start(starter: true);
         var parts = Root.GetComponentsInChildren<menu_image>();
-        Assert.Equal(["headlight", "marble_glass", "seat", "wheel_medium", "wheel_medium", "wheel_medium", "wheel_medium", "wood_plate"],
+        Assert.Equal(["headlight", "marble_glass", "seat", "wheel_medium", "wheel_medium", "wheel_medium", "wheel_medium", "wood_plank"],
             parts.Select(p => p.name).Order());
         Assert.All(parts, p => Assert.Equal(Cons.device_id, p.device_id));
         Assert.Equal("constructor", Cons.state);

@@ -14,6 +14,9 @@ public class ScreenTextFitTests
     [InlineData(SystemLanguage.Russian, 1280, 720)]
     [InlineData(SystemLanguage.Chinese, 1280, 720)]
     [InlineData(SystemLanguage.Russian, 1920, 1080)]
+    [InlineData(SystemLanguage.English, 1024, 600)]
+    [InlineData(SystemLanguage.Russian, 1024, 600)]
+    [InlineData(SystemLanguage.Chinese, 1024, 600)]
     public void Every_machine_builder_text_fits_its_box(SystemLanguage language, int width, int height)
     {
         using var host = Start(language: language, width: width, height: height);
@@ -51,5 +54,26 @@ public class ScreenTextFitTests
             t.text = was;
         }
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 600)]
+    public void The_building_bar_and_the_run_controls_stay_whole_on_the_screen(int width, int height)
+    {
+        using var host = Start(width: width, height: height);
+        var screen = new Rect(0f, 0f, width, height);
+        var bar = Gui("constructor/bar").GetComponent<RectTransform>()!.screenRect;
+        var outside = new List<string>();
+        foreach (var panel in new[] { "constructor", "controls" })
+            foreach (var b in Gui(panel).GetComponentsInChildren<Button>(true))
+            {
+                var r = b.GetComponent<RectTransform>()!.screenRect;
+                if (r.xMin < screen.xMin - 0.5f || r.xMax > screen.xMax + 0.5f || r.yMin < screen.yMin - 0.5f || r.yMax > screen.yMax + 0.5f)
+                    outside.Add($"{b.name} {r}");
+                // The bar's tools sit on the bar.
+                if (panel == "constructor" && r.yMax < bar.yMax && (r.xMin < bar.xMin - 0.5f || r.xMax > bar.xMax + 0.5f)) outside.Add($"{b.name} off the bar {r}");
+            }
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
     }
 }

@@ -5,22 +5,24 @@ using Jitter2.LinearMath;
 namespace Marbleway.Engine;
 
 /// <summary>
-/// The triangles of one static mesh collider that are not in the broad phase yet. Until they
-/// are, one box in the tree stands for all of them and answers rays from the triangles
-/// themselves, so the builder's pick ray finds a block the frame it is placed. Nothing can touch
-/// a static body while no body moves, so contacts need the triangles only once one does.
+/// A static mesh collider as the broad phase sees it: one box for all its triangles. Balls meet
+/// its triangles through the engine's own sphere test (<see cref="BallSweep"/>), which finds them
+/// in the mesh's triangle tree; the pick ray is answered from the triangles themselves. Only when
+/// some other moving body comes near do the triangles become Jitter2 shapes of their own, for
+/// Jitter2's general contacts. Each triangle has a contact id of its own, <see cref="FirstId"/> + its index.
 /// </summary>
-internal sealed class DeferredTriangles : IDynamicTreeProxy, IRayCastable, IUpdatableBoundingBox, IColliderShape
+internal sealed class StandingMesh : IDynamicTreeProxy, IRayCastable, IUpdatableBoundingBox, IColliderShape
 {
     private readonly JVector _min;
     private readonly JVector _max;
 
-    public DeferredTriangles(BodyHost host, MeshCollider owner, ColliderGeometry.Placement placed, List<RigidBodyShape> shapes)
+    public StandingMesh(BodyHost host, MeshCollider owner, ColliderGeometry.Placement placed, List<RigidBodyShape> shapes, ulong firstId)
     {
         Host = host;
         Owner = owner;
         Placed = placed;
         Shapes = shapes;
+        FirstId = firstId;
         Count = placed.Mesh.Indices.Length;
         var min = new JVector(float.MaxValue);
         var max = new JVector(float.MinValue);
@@ -40,10 +42,15 @@ internal sealed class DeferredTriangles : IDynamicTreeProxy, IRayCastable, IUpda
 
     public ColliderGeometry.Placement Placed { get; }
 
-    /// <summary>The collider's shapes: one for each triangle that has entered the body so far.</summary>
+    public MeshTopology Topology => Placed.Topology;
+
+    /// <summary>The contact id of triangle 0; triangle i has FirstId + i.</summary>
+    public ulong FirstId { get; }
+
+    /// <summary>The Jitter2 shapes made of the triangles so far (none until another body comes near).</summary>
     public List<RigidBodyShape> Shapes { get; }
 
-    /// <summary>Triangles in all; those from <see cref="Added"/> on are still outside the body.</summary>
+    /// <summary>Triangles in all; those from <see cref="Added"/> on have no Jitter2 shape yet.</summary>
     public int Count { get; }
 
     public int Added { get; set; }
@@ -76,7 +83,7 @@ internal sealed class DeferredTriangles : IDynamicTreeProxy, IRayCastable, IUpda
         WorldBoundingBox = new JBoundingBox(lo, hi);
     }
 
-    /// <summary>The nearest front face among the triangles still waiting, as their shapes would answer.</summary>
+    /// <summary>The nearest front face among the triangles without a shape of their own, as their shapes would answer.</summary>
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = JVector.Zero;
@@ -101,5 +108,22 @@ internal sealed class DeferredTriangles : IDynamicTreeProxy, IRayCastable, IUpda
         }
         normal = JVector.Transform(normal, o);
         return true;
+    }
+
+    /// <summary>Whether a sphere at world point <paramref name="centre"/> meets any front face of the mesh.</summary>
+    public bool Overlaps(in JVector centre, float radius, List<int> scratch)
+    {
+        var body = Host.Body;
+        var p = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
+        var grow = new JVector(radius);
+        scratch.Clear();
+        Topology.Tree.Query(p - grow, p + grow, scratch);
+        var corners = Topology.Corners;
+        foreach (var i in scratch)
+        {
+            var q = SphereContact.ClosestOnTriangle(p, corners[3 * i], corners[3 * i + 1], corners[3 * i + 2]);
+            if ((p - q).LengthSquared() <= radius * radius) return true;
+        }
+        return false;
     }
 }
