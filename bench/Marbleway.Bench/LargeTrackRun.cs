@@ -10,7 +10,7 @@ namespace Marbleway.Bench;
 /// <summary>
 /// Wall-clock figures of a large mixed track that a benchmark's mean hides: the load up to the
 /// first frame, the worst and median of the next 300 frames, managed memory once it settles, and
-/// the click's frame when placing each block kind into the 1,000-block track.
+/// the click's frame when placing or duplicating each block kind in the 1,000-block track.
 /// Run with: dotnet run -c Release --project bench/Marbleway.Bench -- large-track [saves-dir-for-the-window];
 /// with DOTNET_gcServer=1 it collects as the game's window does (its project asks for that collector).
 /// </summary>
@@ -171,32 +171,65 @@ internal static class LargeTrackRun
                 var rig = cons.orbit_camera!;
                 var worstKind = ("", 0.0);
                 var line = new List<string>();
+                var worstCopy = ("", 0.0);
+                var idle = new List<double>();
+                var building = new List<double>();
+                var copyLine = new List<string>();
                 foreach (var kind in cons.all_objs)
                 {
                     var times = new List<double>();
+                    var copyTimes = new List<double>();
                     for (var round = 0; round < 5; round++)
                     {
                         rig.SetNewCamPos(end.transform.position);
                         rig.transform.position = end.transform.position;
-                        host.Step(3);
+                        host.Step(2);
                         cons.obj_for_build = kind;
                         var p = cons.cam!.WorldToScreenPoint(end.transform.position);
                         var count = cons.root_obj!.transform.childCount;
                         var sw = Stopwatch.StartNew();
+                        host.Step();
+                        idle.Add(sw.Elapsed.TotalMilliseconds);
+                        sw.Restart();
                         cons.Build(p.X, p.Y);
+                        building.Add(sw.Elapsed.TotalMilliseconds);
                         host.Step();
                         times.Add(sw.Elapsed.TotalMilliseconds);
                         if (cons.root_obj.transform.childCount == count) throw new InvalidOperationException($"the click placed no {kind.name}");
-                        Object.DestroyImmediate(cons.root_obj.transform.GetChild(cons.root_obj.transform.childCount - 1).gameObject);
+                        var placed = cons.root_obj.transform.GetChild(cons.root_obj.transform.childCount - 1).gameObject;
+                        // The same block duplicated with the gizmo: the button's frame.
+                        cons.OpenCorrection();
+                        cons.CorrectObjectsFromArray([placed]);
+                        host.Step();
+                        sw.Restart();
+                        cons.DiplicateObjects();
+                        host.Step();
+                        copyTimes.Add(sw.Elapsed.TotalMilliseconds);
+                        var copy = cons.objs_for_correcting.Select(c => c.obj).FirstOrDefault(o => o && o != placed)
+                                   ?? throw new InvalidOperationException($"duplicating made no {kind.name}");
+                        cons.ApplyCorrection();
+                        Object.DestroyImmediate(copy);
+                        Object.DestroyImmediate(placed);
                         host.Step();
                     }
                     times.Sort();
+                    copyTimes.Sort();
                     var median = times[times.Count / 2];
+                    var copyMedian = copyTimes[copyTimes.Count / 2];
                     if (median > worstKind.Item2) worstKind = (kind.name, median);
+                    if (copyMedian > worstCopy.Item2) worstCopy = (kind.name, copyMedian);
                     line.Add($"{kind.name} {median:F2} (worst {times.Max():F2})");
+                    copyLine.Add($"{kind.name} {copyMedian:F2} (worst {copyTimes.Max():F2})");
                 }
                 Console.WriteLine($"place into {blocks} blocks, click's frame ms, median of 5: " + string.Join(", ", line));
-                Console.WriteLine($"slowest kind: {worstKind.Item1} {worstKind.Item2:F2} ms");
+                Console.WriteLine($"duplicate in {blocks} blocks, the button's frame ms, median of 5: " + string.Join(", ", copyLine));
+                if (Detail)
+                {
+                    idle.Sort();
+                    building.Sort();
+                    Console.WriteLine($"a frame without a click: median {idle[idle.Count / 2]:F2} ms, worst {idle[^1]:F2} ms; the click alone (before its frame's step): median {building[building.Count / 2]:F2} ms, worst {building[^1]:F2} ms");
+                }
+                Console.WriteLine($"slowest kind: placing {worstKind.Item1} {worstKind.Item2:F2} ms, duplicating {worstCopy.Item1} {worstCopy.Item2:F2} ms");
             }
         }
         finally
