@@ -10,8 +10,9 @@ namespace Marbleway.Bench;
 /// <summary>
 /// Wall-clock figures of a large mixed track that a benchmark's mean hides: the load up to the
 /// first frame, the worst and median of the next 300 frames, managed memory once it settles, and
-/// the click's frame when placing each block kind into the 1,000-block track.
-/// Run with: dotnet run -c Release --project bench/Marbleway.Bench -- track [saves-dir-for-the-window]
+/// the click's frame when placing or duplicating each block kind in the 1,000-block track.
+/// Run with: dotnet run -c Release --project bench/Marbleway.Bench -- large-track [saves-dir-for-the-window];
+/// with DOTNET_gcServer=1 it collects as the game's window does (its project asks for that collector).
 /// </summary>
 internal static class LargeTrackRun
 {
@@ -23,6 +24,7 @@ internal static class LargeTrackRun
         // "track load N" measures loading N blocks only; "track place" placing only.
         if (args.Length > 1 && args[0] == "load")
         {
+            Console.WriteLine($"collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}");
             Load(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), keepFor: null);
             return 0;
         }
@@ -31,6 +33,7 @@ internal static class LargeTrackRun
             Place(1000);
             return 0;
         }
+        Console.WriteLine($"collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, {System.Runtime.GCSettings.LatencyMode}");
         foreach (var blocks in new[] { 200, 1000 }) Load(blocks, keepFor: blocks == 1000 && args.Length > 0 ? args[0] : null);
         Place(1000);
         return 0;
@@ -66,13 +69,28 @@ internal static class LargeTrackRun
                     var gen2 = GC.CollectionCount(2);
                     var gen0 = GC.CollectionCount(0);
                     var slow = new List<string>();
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    var paused = GC.GetTotalPauseDuration();
                     for (var i = 0; i < frames.Length; i++)
                     {
+                        var a0 = GC.GetAllocatedBytesForCurrentThread();
+                        var g0 = GC.CollectionCount(0);
+                        var g1 = GC.CollectionCount(1);
+                        var g2 = GC.CollectionCount(2);
+                        var p0 = GC.GetTotalPauseDuration();
                         sw.Restart();
                         host.Step();
                         frames[i] = sw.Elapsed.TotalMilliseconds;
-                        if (frames[i] > 1000.0 / 60.0) slow.Add($"{i}:{frames[i]:F0}");
+                        if (frames[i] > 1000.0 / 60.0)
+                        {
+                            var gcs = (GC.CollectionCount(2) - g2) > 0 ? "g2" : (GC.CollectionCount(1) - g1) > 0 ? "g1" : (GC.CollectionCount(0) - g0) > 0 ? "g0" : "";
+                            slow.Add(Detail
+                                ? $"{i}:{frames[i]:F0}[{(GC.GetAllocatedBytesForCurrentThread() - a0) / 1024}K{gcs} pause {(GC.GetTotalPauseDuration() - p0).TotalMilliseconds:F0}]"
+                                : $"{i}:{frames[i]:F0}");
+                        }
                     }
+                    if (Detail)
+                        Console.WriteLine($"the 300 frames allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated) / 1048576.0:F1} MiB, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms in collections");
                     if (Detail)
                         Console.WriteLine($"gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}; broad-phase pairs {StandingPairFilter.PairCount(host.Context.Physics)}, triangles waiting {host.Context.Physics.Standing.Waiting}; slow frames {string.Join(" ", slow)}");
                     Array.Sort(frames);
@@ -153,32 +171,65 @@ internal static class LargeTrackRun
                 var rig = cons.orbit_camera!;
                 var worstKind = ("", 0.0);
                 var line = new List<string>();
+                var worstCopy = ("", 0.0);
+                var idle = new List<double>();
+                var building = new List<double>();
+                var copyLine = new List<string>();
                 foreach (var kind in cons.all_objs)
                 {
                     var times = new List<double>();
+                    var copyTimes = new List<double>();
                     for (var round = 0; round < 5; round++)
                     {
                         rig.SetNewCamPos(end.transform.position);
                         rig.transform.position = end.transform.position;
-                        host.Step(3);
+                        host.Step(2);
                         cons.obj_for_build = kind;
                         var p = cons.cam!.WorldToScreenPoint(end.transform.position);
                         var count = cons.root_obj!.transform.childCount;
                         var sw = Stopwatch.StartNew();
+                        host.Step();
+                        idle.Add(sw.Elapsed.TotalMilliseconds);
+                        sw.Restart();
                         cons.Build(p.X, p.Y);
+                        building.Add(sw.Elapsed.TotalMilliseconds);
                         host.Step();
                         times.Add(sw.Elapsed.TotalMilliseconds);
                         if (cons.root_obj.transform.childCount == count) throw new InvalidOperationException($"the click placed no {kind.name}");
-                        Object.DestroyImmediate(cons.root_obj.transform.GetChild(cons.root_obj.transform.childCount - 1).gameObject);
+                        var placed = cons.root_obj.transform.GetChild(cons.root_obj.transform.childCount - 1).gameObject;
+                        // The same block duplicated with the gizmo: the button's frame.
+                        cons.OpenCorrection();
+                        cons.CorrectObjectsFromArray([placed]);
+                        host.Step();
+                        sw.Restart();
+                        cons.DiplicateObjects();
+                        host.Step();
+                        copyTimes.Add(sw.Elapsed.TotalMilliseconds);
+                        var copy = cons.objs_for_correcting.Select(c => c.obj).FirstOrDefault(o => o && o != placed)
+                                   ?? throw new InvalidOperationException($"duplicating made no {kind.name}");
+                        cons.ApplyCorrection();
+                        Object.DestroyImmediate(copy);
+                        Object.DestroyImmediate(placed);
                         host.Step();
                     }
                     times.Sort();
+                    copyTimes.Sort();
                     var median = times[times.Count / 2];
+                    var copyMedian = copyTimes[copyTimes.Count / 2];
                     if (median > worstKind.Item2) worstKind = (kind.name, median);
+                    if (copyMedian > worstCopy.Item2) worstCopy = (kind.name, copyMedian);
                     line.Add($"{kind.name} {median:F2} (worst {times.Max():F2})");
+                    copyLine.Add($"{kind.name} {copyMedian:F2} (worst {copyTimes.Max():F2})");
                 }
                 Console.WriteLine($"place into {blocks} blocks, click's frame ms, median of 5: " + string.Join(", ", line));
-                Console.WriteLine($"slowest kind: {worstKind.Item1} {worstKind.Item2:F2} ms");
+                Console.WriteLine($"duplicate in {blocks} blocks, the button's frame ms, median of 5: " + string.Join(", ", copyLine));
+                if (Detail)
+                {
+                    idle.Sort();
+                    building.Sort();
+                    Console.WriteLine($"a frame without a click: median {idle[idle.Count / 2]:F2} ms, worst {idle[^1]:F2} ms; the click alone (before its frame's step): median {building[building.Count / 2]:F2} ms, worst {building[^1]:F2} ms");
+                }
+                Console.WriteLine($"slowest kind: placing {worstKind.Item1} {worstKind.Item2:F2} ms, duplicating {worstCopy.Item1} {worstCopy.Item2:F2} ms");
             }
         }
         finally

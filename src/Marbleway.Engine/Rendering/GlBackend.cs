@@ -37,6 +37,11 @@ internal sealed unsafe class GlBackend : IDisposable
     private readonly List<RenderTexture> _targets = new();
     private readonly Dictionary<string, int> _litLocs = new();
     private readonly int _depthMvp;
+    private readonly List<DrawItem> _visible = new();
+    private readonly List<(float depth, DrawItem r)> _opaque = new();
+    private readonly List<(float depth, DrawItem r, int sub)> _blended = new();
+    private readonly List<DrawItem> _casters = new();
+    private readonly ShadowMapRecord _shadowRecord = new();
     private readonly GlEdgeSmoothing? _smoothing;
     private bool _disposed;
 
@@ -267,7 +272,8 @@ internal sealed unsafe class GlBackend : IDisposable
         var viewProj = view * proj;
         var mask = camera.cullingMask;
 
-        var visible = new List<DrawItem>();
+        var visible = _visible;
+        visible.Clear();
         foreach (var r in renderers)
             if (((mask >> r.layer) & 1) != 0 && r.Mesh is { vertexCount: > 0 }) visible.Add(r);
 
@@ -278,7 +284,7 @@ internal sealed unsafe class GlBackend : IDisposable
         {
             if (FitShadow(camera, light, visible, shadowDistance, out lightVP, out texel))
             {
-                DrawShadowMap(visible, lightVP);
+                if (!ShadowMapHolds(visible, lightVP)) DrawShadowMap(_casters, lightVP);
                 shadowMode = light.shadows == LightShadows.Hard ? 1 : 2;
             }
         }
@@ -319,13 +325,25 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        // Opaque first; blended surfaces after, farthest first, without writing depth.
-        var blended = new List<(float depth, DrawItem r, int sub)>();
+        // Opaque first, nearest first, so the depth test spares the shading of whatever they hide
+        // (the ground under the track, far blocks behind near ones); blended surfaces after,
+        // farthest first, without writing depth.
+        var blended = _blended;
+        blended.Clear();
+        var opaque = _opaque;
+        opaque.Clear();
         var camPos = camera.transform.position;
         foreach (var r in visible)
         {
-            var mesh = r.Mesh!;
             if (OutsideView(r.bounds, viewProj)) continue;
+            var b = r.bounds;
+            // By the far side of the box: a ground reaching to the horizon goes last, however near its edge.
+            opaque.Add((Vector3.Distance(b.center, camPos) + b.extents.Length(), r));
+        }
+        opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var (_, r) in opaque)
+        {
+            var mesh = r.Mesh!;
             for (var s = 0; s < mesh.subMeshCount; s++)
             {
                 var m = r.MaterialFor(s);
@@ -454,7 +472,20 @@ internal sealed unsafe class GlBackend : IDisposable
         DrawRange(gpu, start, count);
     }
 
-    private void DrawShadowMap(List<DrawItem> visible, Matrix4x4 lightVP)
+    /// <summary>
+    /// True when the shadow map already holds what casts now (see <see cref="ShadowMapRecord"/>).
+    /// Fills <see cref="_casters"/> with what casts either way.
+    /// </summary>
+    private bool ShadowMapHolds(List<DrawItem> visible, Matrix4x4 lightVP)
+    {
+        _casters.Clear();
+        foreach (var r in visible)
+            // Casters wholly outside the light's box cannot darken anything in view.
+            if (r.castShadows && !OutsideView(r.bounds, lightVP)) _casters.Add(r);
+        return _shadowRecord.Holds(_casters, lightVP);
+    }
+
+    private void DrawShadowMap(List<DrawItem> casters, Matrix4x4 lightVP)
     {
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
@@ -464,10 +495,8 @@ internal sealed unsafe class GlBackend : IDisposable
         // Both faces cast, so open chute profiles and thin sheets still throw shadows.
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_depth.Id);
-        foreach (var r in visible)
+        foreach (var r in casters)
         {
-            // Casters wholly outside the light's box cannot darken anything in view.
-            if (!r.castShadows || OutsideView(r.bounds, lightVP)) continue;
             var gpu = Mesh(r.Mesh!);
             Raylib.SetShaderValueMatrix(_depth, _depthMvp, Matrix4x4.Transpose(r.Model * lightVP));
             for (var s = 0; s < gpu.Ranges.Length; s++)

@@ -16,6 +16,8 @@ public sealed class EngineContext : IDisposable
     public EngineContext(EngineOptions options)
     {
         Options = options;
+        // A frame loop wants short pauses: full collections run in the background, never blocking a frame.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var previous = _current;
         _current = this;
         try

@@ -46,7 +46,24 @@ public sealed class Text : Graphic
     public bool supportRichText { get; set; }
 
     /// <summary>Width of the text on one line per paragraph, in canvas units.</summary>
-    public float preferredWidth => TextLayout.Build(_text, Metrics, fontSize, 0, false, lineSpacing).Width;
+    public float preferredWidth
+    {
+        get
+        {
+            // Labels ask every frame; the layout is built again only when what it depends on changes.
+            var metrics = Metrics;
+            var key = (_text, metrics, fontSize, lineSpacing);
+            if (_widthKey != key)
+            {
+                _width = TextLayout.Build(_text, metrics, fontSize, 0, false, lineSpacing).Width;
+                _widthKey = key;
+            }
+            return _width;
+        }
+    }
+
+    private (string, IFontMetrics, int, float)? _widthKey;
+    private float _width;
 
     /// <summary>Height of the text wrapped to the current width, in canvas units.</summary>
     public float preferredHeight

@@ -29,6 +29,9 @@ public sealed class track_recovery : Behaviour
     /// <summary>Unscaled time when the slot is due; negative while nothing waits.</summary>
     private float _due = -1f;
 
+    /// <summary>The write under way, if any: its error, or null once the slot holds the track.</summary>
+    private Task<string?>? _writing;
+
     private string DataDir => Application.persistentDataPath;
 
     protected override void Awake()
@@ -48,6 +51,9 @@ public sealed class track_recovery : Behaviour
 
     protected override void Update()
     {
+        // A write is done by the next frame (a large track's takes a few milliseconds): the slot
+        // is on disk then, and writes land in the order they began.
+        FinishWrite();
         if (cons is null) return;
         if (cons.history.changes != _seen_changes)
         {
@@ -56,8 +62,27 @@ public sealed class track_recovery : Behaviour
         }
         if (_due < 0f || Time.unscaledTime < _due || !Writable()) return;
         _due = -1f;
-        if (!RecoverySlot.Write(DataDir, cons.GetCurConstruction(), out var error))
-            Debug.LogError($"The track could not be kept for recovery: {error}");
+        // The blocks are read on the frame; the stream and the file are made beside it, so the
+        // write costs a large track no dropped frame.
+        var track = cons.GetCurConstruction();
+        var dir = DataDir;
+        _writing = Task.Run(() => RecoverySlot.Write(dir, track, out var error) ? null : error ?? "unknown error");
+    }
+
+    private void FinishWrite()
+    {
+        if (_writing is not { } writing) return;
+        _writing = null;
+        string? error;
+        try
+        {
+            error = writing.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+        }
+        if (error is not null) Debug.LogError($"The track could not be kept for recovery: {error}");
     }
 
     /// <summary>
@@ -88,6 +113,8 @@ public sealed class track_recovery : Behaviour
     protected override void OnDestroy()
     {
         // A normal end: the track needs no recovery. A kill never gets here, so the slot stays.
+        // A write still under way lands first, so the removal is the last word.
+        FinishWrite();
         if (found is not null) return;
         if (!RecoverySlot.Remove(DataDir, out var error)) Debug.LogError($"The recovery slot could not be removed: {error}");
     }

@@ -54,6 +54,9 @@ public sealed class ui_folower : Behaviour
 
     ball_label_stack? stack;
 
+    /// <summary>The frame of the last occlusion ray; many labels take turns (<see cref="ball_label_stack.RayTurn"/>).</summary>
+    int ray_frame = int.MinValue / 2;
+
     protected override void Awake()
     {
         self_rect = GetComponent<RectTransform>();
@@ -110,7 +113,12 @@ public sealed class ui_folower : Behaviour
             if (marker.gameObject.activeSelf != marked) marker.gameObject.SetActive(marked);
             if (marked) marker.anchoredPosition = ball - pos_in_rect;
         }
-        occluded = visible && Hidden(main_cam, p);
+        if (!visible) occluded = false;
+        else if (stack is null || stack.RayTurn(ray_frame))
+        {
+            occluded = Hidden(main_cam, p);
+            ray_frame = Time.frameCount;
+        }
         if (group is not null) group.alpha = !visible ? 0f : occluded ? occluded_alpha : 1f;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Marbleway.Engine;
 
@@ -16,6 +17,13 @@ public static class GizmoModel
     public const float RingRadius = 1f;
 
     private const int GrabBalls = 32;
+
+    // The handles' meshes never change, so every gizmo draws the same ones: a selection's gizmo
+    // comes up without building a torus and spheres again.
+    private static readonly ConcurrentDictionary<string, Lazy<Mesh>> Meshes = new(StringComparer.Ordinal);
+
+    private static Mesh Shared(string name, Func<Mesh> make) =>
+        Meshes.GetOrAdd(name, _ => new Lazy<Mesh>(make)).Value;
 
     public static readonly Color XColor = new(0.93f, 0.22f, 0.2f);
     public static readonly Color YColor = new(0.3f, 0.82f, 0.3f);
@@ -91,9 +99,9 @@ public static class GizmoModel
     private static void Arrow(Transform parent, string name, Axis axis, Vector3 direction, Vector3 up, Color color, int layer)
     {
         var h = Handle(parent, name, axis, MathEx.LookRotation(direction, up), layer);
-        var mesh = new MeshBuilder()
+        var mesh = Shared("arrow " + name, () => new MeshBuilder()
             .AddArrow(new Vector3(0f, 0f, 0.12f), new Vector3(0f, 0f, ArrowLength), 0.035f, 0.095f, 0.26f)
-            .ToMesh("arrow " + name);
+            .ToMesh("arrow " + name));
         Paint(h, mesh, color);
         var c = h.AddComponent<CapsuleCollider>();
         c.direction = 2;
@@ -114,11 +122,10 @@ public static class GizmoModel
         var up = -Vector3.Normalize(Vector3.Cross(turnAxis, knob));
         var rot = MathEx.LookRotation(Vector3.Normalize(knob), up);
         h.transform.localRotation = rot;
-        var toLocal = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
-        var look = new MeshBuilder { transform = toLocal }
+        var look = Shared("ring " + name, () => new MeshBuilder { transform = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot)) }
             .AddTorus(Vector3.Zero, RingRadius, 0.028f, 64, 10, turnAxis)
             .AddSphere(knob * RingRadius, 0.085f, 16, 10)
-            .ToMesh("ring " + name);
+            .ToMesh("ring " + name));
         Paint(h, look, color);
         // A chain of balls round the ring to grab: fatter than the drawn tube, so a finger catches it.
         var (u, w) = Across(turnAxis);
@@ -144,7 +151,7 @@ public static class GizmoModel
     {
         var g = new GameObject("hub") { layer = layer };
         g.transform.SetParent(parent, false);
-        Paint(g, MeshBuilder.Sphere(0.09f, 16, 10), new Color(0.95f, 0.95f, 0.92f));
+        Paint(g, Shared("hub", () => MeshBuilder.Sphere(0.09f, 16, 10)), new Color(0.95f, 0.95f, 0.92f));
     }
 
     private static GameObject Handle(Transform parent, string name, Axis axis, Quaternion rotation, int layer)

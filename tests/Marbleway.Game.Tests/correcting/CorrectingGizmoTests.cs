@@ -238,4 +238,28 @@ public class CorrectingGizmoTests
         Assert.Equal([f.RootBlock], f.Root.GetComponentsInChildren<obj_info>().Select(i => i.gameObject));
         Assert.Equal(ConstructorState.building, f.Cons.state);
     }
+    [Fact]
+    public void Each_gizmo_draws_the_same_handle_meshes_and_one_taken_down_leaves_them_whole()
+    {
+        using var f = new BuilderFixture();
+        var cube = f.Place(f.Cube, Vector3.Zero);
+        f.Cons.OpenCorrection();
+        f.Click(cube.transform.position);
+        f.Cons.CorrectObjects();
+        static Mesh[] Handles(manipulator g) =>
+            g.GetComponentsInChildren<MeshFilter>(true).Where(m => m.gameObject.layer == GizmoModel.UpLayer).Select(m => m.sharedMesh!).ToArray();
+        var first = f.Gizmo!;
+        var meshes = Handles(first);
+
+        // Duplicating takes the first gizmo down and puts up another over the copy.
+        f.Cons.DiplicateObjects();
+        f.Host.Step();
+
+        Assert.False(first);
+        var again = Handles(f.Gizmo!);
+        Assert.Equal(7, again.Length);
+        Assert.Equal(meshes, again);
+        Assert.All(again, m => Assert.True(m.vertexCount > 0 && m.triangles.Length > 0, m.name));
+        Assert.Equal(7, again.Distinct().Count());
+    }
 }

@@ -122,6 +122,22 @@ public class RecoveryTests
     }
 
     [Fact]
+    public void A_slot_that_cannot_be_written_is_logged_on_the_next_frame_and_building_goes_on()
+    {
+        using var b = new BuilderSaves();
+        // A file where the slot's folder belongs: the write fails beside the frame.
+        File.WriteAllText(Path.Combine(b.DataDir, RecoverySlot.Folder), "in the way");
+        PlaceByClick(b);
+        var blocks = b.Cons.root_obj!.transform.childCount;
+        b.Host.StepSeconds(track_recovery.Delay + 0.5f);
+
+        Assert.Contains(b.Host.Log.Entries, e => e.Type == LogType.Error && e.Text.Contains("could not be kept for recovery"));
+        Assert.Equal("in the way", File.ReadAllText(Path.Combine(b.DataDir, RecoverySlot.Folder)));
+        PlaceByClick(b);
+        Assert.Equal(blocks + 1, b.Cons.root_obj.transform.childCount);
+    }
+
+    [Fact]
     public void A_damaged_slot_is_logged_and_offers_nothing()
     {
         using var b = new BuilderSaves(dir => AtomicFile.WriteAllBytes(RecoverySlot.PathIn(dir), [1, 2, 3]));
