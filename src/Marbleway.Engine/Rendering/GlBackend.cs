@@ -98,8 +98,12 @@ internal sealed unsafe class GlBackend : IDisposable
     /// <summary>True where the window lacks multisampling and the smoothing pass can stand in.</summary>
     public bool CanSmoothEdges => _smoothing is not null;
 
-    /// <summary>Sends the cameras that draw to the screen into the smoothing pass's target until <see cref="EndSmoothing"/>.</summary>
-    public void BeginSmoothing() => _smoothing?.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+    /// <summary>
+    /// Sends the cameras that draw to the screen into the smoothing pass's target until <see cref="EndSmoothing"/>;
+    /// false when the target already holds the view of that digest, so nothing needs drawing.
+    /// </summary>
+    public bool BeginSmoothing(ulong view) =>
+        _smoothing?.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), view) ?? true;
 
     /// <summary>Puts the smoothed 3D view on the screen; the interface is drawn after it.</summary>
     public void EndSmoothing() => _smoothing?.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
