@@ -80,9 +80,9 @@ internal sealed class GlEdgeSmoothing : IDisposable
     /// multisampling, but a display may not offer it, and a software renderer may report
     /// samples it does not draw with; so a slanted triangle is drawn once and its edge read back.
     /// </summary>
-    public static unsafe bool WindowSmoothsEdges(out string how)
+    public static unsafe bool WindowSmoothsEdges(out string how, out int samples)
     {
-        var samples = WindowSamples();
+        samples = WindowSamples();
         if (samples is >= 0 and < 2)
         {
             how = $"{samples} samples";
