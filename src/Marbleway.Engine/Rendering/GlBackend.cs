@@ -49,12 +49,17 @@ internal sealed unsafe class GlBackend : IDisposable
     {
         if (DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } why) throw new DisplayUnavailableException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.WindowTitle);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
-        Raylib.SetTargetFPS(60);
-        // Escape belongs to the game (menus), not to closing the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        OpenWindow(options, ConfigFlags.Msaa4xHint);
+        // A window that reports samples but draws without them (software GL) still pays for each
+        // sample in every draw, clear and swap: it is opened again without asking for them, and
+        // edges are smoothed after drawing instead.
+        var smooths = GlEdgeSmoothing.WindowSmoothsEdges(out var how, out var samples);
+        if (!smooths && samples >= 2)
+        {
+            Raylib.CloseWindow();
+            OpenWindow(options, 0);
+            how += "; opened again without multisampling";
+        }
 
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -96,15 +101,29 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.DisableFramebuffer();
 
         // Where the display gave no multisampled window, edges are smoothed after drawing instead.
-        if (!GlEdgeSmoothing.WindowSmoothsEdges(out var how)) _smoothing = GlEdgeSmoothing.TryCreate();
+        if (!smooths) _smoothing = GlEdgeSmoothing.TryCreate();
         Debug.Log($"window multisampling: {how}{(_smoothing is null ? "" : "; edges are smoothed after drawing")}");
+    }
+
+    private static void OpenWindow(EngineOptions options, ConfigFlags extra)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | extra);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.WindowTitle);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
+        Raylib.SetTargetFPS(60);
+        // Escape belongs to the game (menus), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
     }
 
     /// <summary>True where the window lacks multisampling and the smoothing pass can stand in.</summary>
     public bool CanSmoothEdges => _smoothing is not null;
 
-    /// <summary>Sends the cameras that draw to the screen into the smoothing pass's target until <see cref="EndSmoothing"/>.</summary>
-    public void BeginSmoothing() => _smoothing?.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+    /// <summary>
+    /// Sends the cameras that draw to the screen into the smoothing pass's target until <see cref="EndSmoothing"/>;
+    /// false when the target already holds the view of that digest, so nothing needs drawing.
+    /// </summary>
+    public bool BeginSmoothing(ulong view) =>
+        _smoothing?.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), view) ?? true;
 
     /// <summary>Puts the smoothed 3D view on the screen; the interface is drawn after it.</summary>
     public void EndSmoothing() => _smoothing?.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

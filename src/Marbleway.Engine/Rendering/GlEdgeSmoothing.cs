@@ -7,9 +7,9 @@ namespace Marbleway.Engine;
 /// <summary>
 /// Smooths stepped edges where the window has no multisampling: the 3D view is drawn into an
 /// off-screen target of the window's size, then copied to the screen through a filter that
-/// finds edges by their brightness and blends across them along the edge (one pass, nine
-/// reads a pixel on an edge, five on flat colour). The interface is drawn afterwards, straight
-/// onto the screen, so its text stays sharp.
+/// finds edges by their brightness and blends along them (one pass: five unfiltered reads and
+/// two filtered ones a pixel). While the view stands still the target is kept and only the
+/// filter runs. The interface is drawn afterwards, straight onto the screen, so its text stays sharp.
 /// </summary>
 internal sealed class GlEdgeSmoothing : IDisposable
 {
@@ -17,7 +17,6 @@ internal sealed class GlEdgeSmoothing : IDisposable
 
     private const string Fragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 uTexel;
         out vec4 finalColor;
@@ -25,9 +24,9 @@ internal sealed class GlEdgeSmoothing : IDisposable
         // The neighbourhood lies on whole pixels: unfiltered reads, the cheap kind on any renderer.
         float luma(ivec2 q, ivec2 last) { return dot(texelFetch(texture0, clamp(q, ivec2(0), last), 0).rgb, LUMA); }
         void main() {
-            vec2 uv = fragTexCoord;
             ivec2 last = textureSize(texture0, 0) - 1;
-            ivec2 p = clamp(ivec2(uv / uTexel), ivec2(0), last);
+            // The target has the window's pixels, so a fragment's position is its texel.
+            ivec2 p = min(ivec2(gl_FragCoord.xy), last);
             vec3 m = texelFetch(texture0, p, 0).rgb;
             float lm = dot(m, LUMA);
             float nw = luma(p + ivec2(-1, -1), last);
@@ -36,22 +35,27 @@ internal sealed class GlEdgeSmoothing : IDisposable
             float se = luma(p + ivec2(1, 1), last);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            // Flat colour and faint texture keep their pixels: most of the screen ends here.
+            // Flat colour and faint texture keep their pixels.
             if (hi - lo < max(0.0625, hi * 0.166)) { finalColor = vec4(m, 1.0); return; }
             vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * uTexel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * 0.1667).rgb + texture(texture0, uv + dir * 0.1667).rgb);
-            vec3 b = 0.5 * a + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            // Two filtered reads along the edge, half its span each way, blended with the pixel:
+            // a software renderer runs every read for every pixel, edge or not, so each one counts.
+            vec2 uv = gl_FragCoord.xy * uTexel;
+            vec3 b = 0.5 * m + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = dot(b, LUMA);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            finalColor = vec4((lb < lo || lb > hi) ? m : b, 1.0);
         }
         """;
 
     private readonly Shader _shader;
     private readonly int _texelLoc;
     private RenderTexture2D _target;
+    // The digest of the view the target holds; zero when it holds none that can be told again.
+    private ulong _held;
+    private bool _pending;
     private bool _disposed;
 
     private GlEdgeSmoothing(Shader shader)
@@ -76,9 +80,9 @@ internal sealed class GlEdgeSmoothing : IDisposable
     /// multisampling, but a display may not offer it, and a software renderer may report
     /// samples it does not draw with; so a slanted triangle is drawn once and its edge read back.
     /// </summary>
-    public static unsafe bool WindowSmoothsEdges(out string how)
+    public static unsafe bool WindowSmoothsEdges(out string how, out int samples)
     {
-        var samples = WindowSamples();
+        samples = WindowSamples();
         if (samples is >= 0 and < 2)
         {
             how = $"{samples} samples";
@@ -132,8 +136,12 @@ internal sealed class GlEdgeSmoothing : IDisposable
         }
     }
 
-    /// <summary>Sends the 3D drawing that follows to a target of the window's size.</summary>
-    public void Begin(int width, int height)
+    /// <summary>
+    /// Sends the 3D drawing that follows to a target of the window's size, unless the target
+    /// already holds the view of this digest (<see cref="ViewFingerprint"/>; zero never matches):
+    /// then it returns false and <see cref="End"/> filters last frame's picture again.
+    /// </summary>
+    public bool Begin(int width, int height, ulong view)
     {
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
@@ -142,10 +150,15 @@ internal sealed class GlEdgeSmoothing : IDisposable
             // The filter's reads along an edge fall between pixels and rely on bilinear blending.
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+            _held = 0;
         }
+        _pending = true;
+        if (view != 0 && view == _held) return false;
+        _held = view;
         Rlgl.DrawRenderBatchActive();
         Active = true;
         Bind();
+        return true;
     }
 
     /// <summary>Binds where "the screen" is now: the target while active, else the window.</summary>
@@ -158,7 +171,8 @@ internal sealed class GlEdgeSmoothing : IDisposable
     /// <summary>Copies the target to the screen through the filter; drawing after this goes to the window.</summary>
     public void End(int screenWidth, int screenHeight)
     {
-        if (!Active) return;
+        if (!_pending) return;
+        _pending = false;
         Rlgl.DrawRenderBatchActive();
         Active = false;
         Rlgl.DisableFramebuffer();

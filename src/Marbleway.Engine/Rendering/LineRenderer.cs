@@ -43,12 +43,20 @@ public sealed class LineRenderer : Behaviour
     {
         _points.Clear();
         _changedFrom = 0;
+        Version++;
     }
+
+    /// <summary>Counts changes to the points, so a frame can tell whether the line moved.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>True once the line is destroyed: its drawing resources can go.</summary>
     internal bool Released { get; private set; }
 
-    private void Changed(int index) => _changedFrom = Math.Min(_changedFrom, index);
+    private void Changed(int index)
+    {
+        _changedFrom = Math.Min(_changedFrom, index);
+        Version++;
+    }
 
     /// <summary>The first point changed since the last call; the drawing uploads from there.</summary>
     internal int TakeChangedFrom()

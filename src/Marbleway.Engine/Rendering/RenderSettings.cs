@@ -19,7 +19,8 @@ public static class RenderSettings
 
     /// <summary>
     /// Smooths stepped edges after drawing where the window got no multisampling (on by default;
-    /// it costs a pass over the screen). Has no effect on a multisampled window or headless.
+    /// it costs a pass over the screen, and a still view is filtered again without being drawn).
+    /// Has no effect on a multisampled window or headless.
     /// </summary>
     public static bool edgeSmoothing
     {

@@ -176,13 +176,21 @@ public sealed class RenderSystem : IDisposable
         var drewScreen = false;
         var cameras = SortedCameras().ToList();
         var smooth = EdgeSmoothing && gl.CanSmoothEdges && cameras.Exists(static c => c.targetTexture is null);
-        if (smooth) gl.BeginSmoothing();
+        var light = MainLight();
+        if (smooth && !gl.BeginSmoothing(ViewFingerprint.Of(cameras, items, light, AmbientLight, ShadowDistance, Width, Height, _lines)))
+        {
+            // The smoothing target still holds this very view (nothing in it moved): only the filter runs again.
+            foreach (var c in cameras) RecordClear(c);
+            gl.EndSmoothing();
+            _context.Ui.Draw();
+            return;
+        }
         foreach (var c in cameras)
         {
             RecordClear(c);
             if (c.targetTexture is null && !drewScreen && c.clearFlags != CameraClearFlags.SolidColor) gl.ClearScreen(Color.black);
             drewScreen |= c.targetTexture is null;
-            gl.DrawCamera(c, items, MainLight(), AmbientLight, ShadowDistance, Width, Height, _lines);
+            gl.DrawCamera(c, items, light, AmbientLight, ShadowDistance, Width, Height, _lines);
         }
         if (!drewScreen)
         {
