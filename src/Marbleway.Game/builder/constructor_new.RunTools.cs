@@ -169,31 +169,49 @@ public sealed partial class constructor_new
 
     private Transform? RunNotes() => FinishPanel()?.transform.Find("notes");
 
+    // The notes hold three rows: the first ball that left, the second or how many more left,
+    // and the whole run's time.
+    private const int LeftRows = 2;
+    private readonly List<Text> _leftRows = new();
+    private int _leftCount;
+
+    private static readonly Color LeftColour = new(0.95f, 0.45f, 0.4f);
+
     private void ClearRunNotes()
     {
+        _leftRows.Clear();
+        _leftCount = 0;
         if (RunNotes() is not { } notes) return;
         for (var i = notes.childCount - 1; i >= 0; i--) Object.Destroy(notes.GetChild(i).gameObject);
     }
 
-    private void AddRunNote(string text, Color colour)
+    private Text? AddRunNote(string text, Color colour, int at = -1)
     {
-        if (RunNotes() is not { } notes || finish_ball_name is null) return;
-        var row = Object.Instantiate(finish_ball_name, notes);
-        row.transform.SetAsLastSibling();
-        if (row.GetComponent<Text>() is { } t)
-        {
-            t.text = text;
-            t.color = colour;
-        }
+        if (RunNotes() is not { } notes) return null;
+        var row = Object.Instantiate(BuilderScreens.NoteRow, notes);
+        if (at >= 0 && at < notes.childCount) row.transform.SetSiblingIndex(at);
+        else row.transform.SetAsLastSibling();
+        if (row.GetComponent<Text>() is not { } t) return null;
+        t.text = text;
+        t.color = colour;
+        return t;
     }
 
     private void OnBallLeft(RunRecorder.Track track)
     {
+        _leftCount++;
         var name = track.name?.bname;
         var text = string.IsNullOrEmpty(name)
             ? Says(TextId.run_ball_left, "A ball left the track")
             : Says(TextId.run_left_track, "{0} left the track").Replace("{0}", LabelText(name));
-        AddRunNote(text, new Color(0.95f, 0.45f, 0.4f));
+        if (_leftRows.Count < LeftRows)
+        {
+            // Balls that left stand above the run's time, whenever they leave.
+            if (AddRunNote(text, LeftColour, _leftRows.Count) is { } row) _leftRows.Add(row);
+            return;
+        }
+        _leftRows[^1].text = Says(TextId.run_more_left, "{0} more left the track")
+            .Replace("{0}", (_leftCount - LeftRows + 1).ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- best times -----------------------------------------------------------------------

@@ -37,6 +37,7 @@ public static partial class BuilderScreens
                     }),
                 // What else the run showed: balls that left the track, the whole run against its best.
                 UiKit.Rect("notes", WindowTop, new Vector2(FinishWidth - 24, 80), new Vector2(0, -410))
+                    .With<RectMask2D>()
                     .With<VerticalLayoutGroup>(v =>
                     {
                         v.spacing = 2f;
@@ -122,6 +123,24 @@ public static partial class BuilderScreens
                     20, TextAnchor.UpperLeft)),
             UiKit.WideButton("close", G.Ok, TextId.close, "Close", Bottom, new Vector2(220, 56), new Vector2(0, 24),
                 () => c().CloseWatsNew(), Palette.Go));
+
+    /// <summary>Rows of the finish panel's notes: three fit under the list.</summary>
+    public const float NoteRowHeight = 24f;
+
+    /// <summary>One row of the finish panel's notes, on one line.</summary>
+    public static readonly Prefab NoteRow = new("note_row", () =>
+        UiKit.Rect("note_row", TopLeft, new Vector2(FinishWidth - 24, NoteRowHeight))
+            .With<Text>(t =>
+            {
+                t.fontSize = 15;
+                t.resizeTextForBestFit = true;
+                t.resizeTextMinSize = 10;
+                t.resizeTextMaxSize = 15;
+                t.alignment = TextAnchor.MiddleLeft;
+                t.color = Palette.Text;
+                t.raycastTarget = false;
+            })
+            .Build());
 
     /// <summary>One row of the finish list.</summary>
     public static readonly Prefab FinishRow = new("finish_row", () =>

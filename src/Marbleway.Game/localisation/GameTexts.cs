@@ -96,6 +96,7 @@ public static class GameTexts
         [TextId.recovery_question] = "The game did not close normally last time. Restore the track as it stood?",
         [TextId.recovery_restore] = "Restore",
         [TextId.recovery_discard] = "Discard",
+        [TextId.run_more_left] = "{0} more left the track",
     });
 
     private static readonly string[] Russian = Table(new Dictionary<int, string>
@@ -186,6 +187,7 @@ public static class GameTexts
         [TextId.recovery_question] = "В прошлый раз игра закрылась не как обычно. Восстановить трассу, какой она была?",
         [TextId.recovery_restore] = "Восстановить",
         [TextId.recovery_discard] = "Удалить",
+        [TextId.run_more_left] = "Ещё сошли с трассы: {0}",
     });
 
     private static readonly string[] Chinese = Table(new Dictionary<int, string>
@@ -276,6 +278,7 @@ public static class GameTexts
         [TextId.recovery_question] = "上次游戏没有正常关闭。要把轨道恢复成当时的样子吗？",
         [TextId.recovery_restore] = "恢复",
         [TextId.recovery_discard] = "丢弃",
+        [TextId.run_more_left] = "另有 {0} 颗弹珠离开了轨道",
     });
 
     private static readonly string[] EnglishHelps =

@@ -175,6 +175,8 @@ public static class TextId
 
     public const int recovery_discard = 85;
 
+    public const int run_more_left = 86;
+
     /// <summary>How many interface texts each table holds.</summary>
-    public const int count = 86;
+    public const int count = 87;
 }

@@ -146,6 +146,51 @@ public class RunToolsTests
     }
 
     [Fact]
+    public void Many_balls_that_leave_take_two_rows_of_the_notes_inside_the_finish_panel()
+    {
+        using var run = new BuilderRun();
+        var cons = run.Cons;
+        var (start, heading) = GateTrack(cons, TwoBalls);
+        string[] names = ["Comet", "Dash", "Ember", "Flint", "Gale"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var aside = start + Vector3.Transform(Vector3.UnitX, heading) * (2.5f + i * 0.8f) + new Vector3(0f, 0.6f, 0f);
+            cons.CreateObject(Template("ball_steel"), aside, heading, cons.user_id, false, names[i]);
+        }
+        run.Host.Step();
+
+        cons.StartGame();
+        Assert.True(run.Host.StepUntil(() => cons.Recorder.tracks.Count(t => t.left) == names.Length && cons.temp_finish_balls.Count == 2, 60 * 60));
+        run.Host.Step();
+        var notes = Notes(cons);
+        // The first to leave by name, then how many more: the row below stays free for the run's time.
+        Assert.Equal(2, notes.Length);
+        Assert.Matches("^(Comet|Dash|Ember|Flint|Gale) left the track$", notes[0]);
+        Assert.Equal("4 more left the track", notes[1]);
+        // Every row lies within the notes, and the notes within the panel.
+        var notesAt = cons.finish_list!.transform.parent!.Find("notes")!;
+        var area = notesAt.GetComponent<RectTransform>()!;
+        var panel = cons.finish_list.transform.parent!.GetComponent<RectTransform>()!;
+        var box = Rect(area);
+        Assert.True(Inside(box, Rect(panel)), $"notes {box} outside the panel {Rect(panel)}");
+        for (var i = 0; i < notesAt.childCount; i++)
+        {
+            var row = Rect(notesAt.GetChild(i).GetComponent<RectTransform>()!);
+            Assert.True(Inside(row, box), $"row {i} {row} outside the notes {box}");
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) Rect(RectTransform r)
+    {
+        var corners = new Vector3[4];
+        r.GetWorldCorners(corners);
+        return (new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y)), new Vector2(corners.Max(c => c.X), corners.Max(c => c.Y)));
+    }
+
+    private static bool Inside((Vector2 Min, Vector2 Max) inner, (Vector2 Min, Vector2 Max) outer) =>
+        inner.Min.X >= outer.Min.X - 0.5f && inner.Min.Y >= outer.Min.Y - 0.5f && inner.Max.X <= outer.Max.X + 0.5f && inner.Max.Y <= outer.Max.Y + 0.5f;
+
+    [Fact]
     public void Trails_follow_the_balls_stay_after_stop_until_the_track_changes_and_mark_a_ball_that_left()
     {
         using var run = new BuilderRun();
