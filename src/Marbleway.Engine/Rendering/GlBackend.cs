@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Marbleway.Engine;
@@ -31,6 +32,9 @@ internal sealed unsafe class GlBackend : IDisposable
     private readonly uint _white;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
+    // The standing blocks' own shadow map, copied into the one the lit pass reads while only single renderers move.
+    private readonly uint _standingFbo;
+    private readonly uint _standingDepth;
     // GPU copies of assets the game has let go are freed on the main thread by Collect.
     private readonly List<(WeakReference<Mesh> owner, GlMesh gpu)> _meshes = new();
     private readonly List<(WeakReference<Texture2D> owner, GlTexture gpu)> _textures = new();
@@ -41,7 +45,7 @@ internal sealed unsafe class GlBackend : IDisposable
     private readonly List<(float depth, DrawItem r)> _opaque = new();
     private readonly List<(float depth, DrawItem r, int sub)> _blended = new();
     private readonly List<DrawItem> _casters = new();
-    private readonly ShadowMapRecord _shadowRecord = new();
+    private readonly ShadowMapPlan _shadowPlan = new();
     private readonly GlEdgeSmoothing? _smoothing;
     private bool _disposed;
 
@@ -98,6 +102,12 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Debug.LogWarning("shadow map framebuffer is incomplete; shadows are off");
+        _standingFbo = Rlgl.LoadFramebuffer();
+        _standingDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.EnableFramebuffer(_standingFbo);
+        Rlgl.FramebufferAttach(_standingFbo, _standingDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _blit = GlProc("glBlitFramebuffer");
+        _standingOk = _blit is not null && Rlgl.FramebufferComplete(_standingFbo);
         Rlgl.DisableFramebuffer();
 
         // Where the display gave no multisampled window, edges are smoothed after drawing instead.
@@ -303,7 +313,7 @@ internal sealed unsafe class GlBackend : IDisposable
         {
             if (FitShadow(camera, light, visible, shadowDistance, out lightVP, out texel))
             {
-                if (!ShadowMapHolds(visible, lightVP)) DrawShadowMap(_casters, lightVP);
+                UpdateShadowMap(visible, lightVP);
                 shadowMode = light.shadows == LightShadows.Hard ? 1 : 2;
             }
         }
@@ -447,6 +457,8 @@ internal sealed unsafe class GlBackend : IDisposable
 
     private bool _shadowFboOk => _shadowFbo != 0 && _shadowDepth != 0;
 
+    private readonly bool _standingOk;
+
     private void DrawLit(DrawItem r, Mesh mesh, int submesh, Material m, Matrix4x4 viewProj, int shadowMode)
     {
         var gpu = Mesh(mesh);
@@ -491,26 +503,64 @@ internal sealed unsafe class GlBackend : IDisposable
         DrawRange(gpu, start, count);
     }
 
-    /// <summary>
-    /// True when the shadow map already holds what casts now (see <see cref="ShadowMapRecord"/>).
-    /// Fills <see cref="_casters"/> with what casts either way.
-    /// </summary>
-    private bool ShadowMapHolds(List<DrawItem> visible, Matrix4x4 lightVP)
+    /// <summary>Brings the shadow map up to what casts now (see <see cref="ShadowMapPlan"/>).</summary>
+    private void UpdateShadowMap(List<DrawItem> visible, Matrix4x4 lightVP)
     {
         _casters.Clear();
         foreach (var r in visible)
             // Casters wholly outside the light's box cannot darken anything in view.
             if (r.castShadows && !OutsideView(r.bounds, lightVP)) _casters.Add(r);
-        return _shadowRecord.Holds(_casters, lightVP);
+        switch (_shadowPlan.Next(_casters, lightVP, _standingOk))
+        {
+            case ShadowMapStep.DrawAll:
+                DrawShadowMap(_shadowFbo, _casters, lightVP, clear: true);
+                break;
+            case ShadowMapStep.DrawStandingThenMoving:
+                DrawShadowMap(_standingFbo, _shadowPlan.Standing, lightVP, clear: true);
+                CopyShadowMap(_standingFbo, _shadowFbo);
+                DrawShadowMap(_shadowFbo, _shadowPlan.Moving, lightVP, clear: false);
+                break;
+            case ShadowMapStep.CopyStandingThenMoving:
+                CopyShadowMap(_standingFbo, _shadowFbo);
+                DrawShadowMap(_shadowFbo, _shadowPlan.Moving, lightVP, clear: false);
+                break;
+        }
     }
 
-    private void DrawShadowMap(List<DrawItem> casters, Matrix4x4 lightVP)
+    private const int ReadFramebuffer = 0x8CA8;
+    private const int DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x0100;
+
+    private const int Nearest = 0x2600;
+
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> _blit;
+
+    private void CopyShadowMap(uint from, uint to)
     {
-        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        _blit(0, 0, ShadowMapSize, ShadowMapSize, 0, 0, ShadowMapSize, ShadowMapSize, DepthBufferBit, Nearest);
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>A GL entry point rlgl does not offer: exported by the GL library, or asked of it.</summary>
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> GlProc(string name)
+    {
+        var gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(gl, out var lib)) return null;
+        if (NativeLibrary.TryGetExport(lib, name, out var f)) return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)f;
+        if (!NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var pa)) return null;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* b = bytes) return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)((delegate* unmanaged<byte*, nint>)pa)(b);
+    }
+
+    private void DrawShadowMap(uint fbo, List<DrawItem> casters, Matrix4x4 lightVP, bool clear)
+    {
+        Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         // Both faces cast, so open chute profiles and thin sheets still throw shadows.
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_depth.Id);
@@ -581,8 +631,11 @@ internal sealed unsafe class GlBackend : IDisposable
         var y0 = MathF.Floor((mid.Y - sizeY * 0.5f) / (sizeY / ShadowMapSize)) * (sizeY / ShadowMapSize);
         lo = new Vector3(x0, y0, lo.Z);
         hi = new Vector3(x0 + sizeX, y0 + sizeY, hi.Z);
-        var zNear = casterLo.Z - 0.5f;
-        var zFar = MathF.Max(casterHi.Z, centre.Z + radius) + 0.5f;
+        // The depth range in whole steps too: balls rolling within it leave the light view as it
+        // was, so the standing casters' map stays good.
+        const float depthStep = 2f;
+        var zNear = MathF.Floor((casterLo.Z - 0.5f) / depthStep) * depthStep;
+        var zFar = MathF.Ceiling((MathF.Max(casterHi.Z, centre.Z + radius) + 0.5f) / depthStep) * depthStep;
 
         var proj = new Matrix4x4(
             2f / (hi.X - lo.X), 0, 0, 0,
@@ -782,6 +835,8 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.UnloadTexture(_white);
         Rlgl.UnloadTexture(_shadowDepth);
         Rlgl.UnloadFramebuffer(_shadowFbo);
+        Rlgl.UnloadTexture(_standingDepth);
+        Rlgl.UnloadFramebuffer(_standingFbo);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
