@@ -128,32 +128,23 @@ public static partial class BuilderScreens
     public const float NoteRowHeight = 24f;
 
     /// <summary>One row of the finish panel's notes, on one line.</summary>
-    public static readonly Prefab NoteRow = new("note_row", () =>
-        UiKit.Rect("note_row", TopLeft, new Vector2(FinishWidth - 24, NoteRowHeight))
-            .With<Text>(t =>
-            {
-                t.fontSize = 15;
-                t.resizeTextForBestFit = true;
-                t.resizeTextMinSize = 10;
-                t.resizeTextMaxSize = 15;
-                t.alignment = TextAnchor.MiddleLeft;
-                t.color = Palette.Text;
-                t.raycastTarget = false;
-            })
-            .Build());
+    public static readonly Prefab NoteRow = new("note_row", () => TextRow("note_row", NoteRowHeight, 15, 10));
 
     /// <summary>One row of the finish list.</summary>
-    public static readonly Prefab FinishRow = new("finish_row", () =>
-        UiKit.Rect("finish_row", TopLeft, new Vector2(FinishWidth - 24, FinishRowHeight))
+    public static readonly Prefab FinishRow = new("finish_row", () => TextRow("finish_row", FinishRowHeight, 18, 11));
+
+    /// <summary>A row of the finish panel's width whose text shrinks to fit, down to <paramref name="smallest"/>.</summary>
+    private static GameObject TextRow(string name, float height, int size, int smallest) =>
+        UiKit.Rect(name, TopLeft, new Vector2(FinishWidth - 24, height))
             .With<Text>(t =>
             {
-                t.fontSize = 18;
+                t.fontSize = size;
                 t.resizeTextForBestFit = true;
-                t.resizeTextMinSize = 11;
-                t.resizeTextMaxSize = 18;
+                t.resizeTextMinSize = smallest;
+                t.resizeTextMaxSize = size;
                 t.alignment = TextAnchor.MiddleLeft;
                 t.color = Palette.Text;
                 t.raycastTarget = false;
             })
-            .Build());
+            .Build();
 }
