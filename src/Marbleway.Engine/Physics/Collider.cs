@@ -49,7 +49,17 @@ public abstract class Collider : Component
 
     private static int _nextPhysicsId;
 
-    internal BodyHost? Host { get; set; }
+    internal BodyHost? Host
+    {
+        get => _host;
+        set
+        {
+            _host = value;
+            Interlocked.Increment(ref ComponentEpoch);
+        }
+    }
+
+    private BodyHost? _host;
 
     /// <summary>A stable id for ordering pairs.</summary>
     internal int PhysicsId { get; } = Interlocked.Increment(ref _nextPhysicsId);
@@ -63,7 +73,7 @@ public abstract class Collider : Component
     /// <summary>The contact tracker's note of whether anything hears this collider's contacts, and the step it was taken.</summary>
     internal bool Listens { get; set; }
 
-    internal long ListensStep { get; set; } = -1;
+    internal int ListensEpoch { get; set; } = -1;
 
     internal bool Attached => Host is not null;
 

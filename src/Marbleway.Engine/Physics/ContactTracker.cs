@@ -542,12 +542,14 @@ internal sealed class ContactTracker
         _spareViews.Push(view);
     }
 
-    /// <summary>Whether anything hears the collider's contacts; looked up once a step per collider.</summary>
+    /// <summary>Whether anything hears the collider's contacts; looked up again only after components change.</summary>
     private bool Listens(Collider c)
     {
-        if (c.ListensStep != _stepIndex)
+        // Worked out again only once components have changed somewhere since.
+        var epoch = Volatile.Read(ref Object.ComponentEpoch);
+        if (c.ListensEpoch != epoch)
         {
-            c.ListensStep = _stepIndex;
+            c.ListensEpoch = epoch;
             c.Listens = HasCollisionReceivers(c);
         }
         return c.Listens;

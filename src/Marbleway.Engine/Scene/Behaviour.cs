@@ -31,7 +31,17 @@ public abstract class Behaviour : Component
     /// <summary>Set while the behaviour is in the enabled set (between OnEnable and OnDisable).</summary>
     internal bool Live { get; set; }
 
-    internal BehaviourCalls Calls { get; set; }
+    internal BehaviourCalls Calls
+    {
+        get => _calls;
+        set
+        {
+            _calls = value;
+            Interlocked.Increment(ref ComponentEpoch);
+        }
+    }
+
+    private BehaviourCalls _calls;
 
     internal BehaviourCalls Listed { get; set; }
 

@@ -112,11 +112,16 @@ public sealed class GameObject : Object
         if (Destroyed) throw new InvalidOperationException($"'{name}' is destroyed");
         component.Attach(this);
         _components.Add(component);
+        Interlocked.Increment(ref ComponentEpoch);
         Scene?.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        Interlocked.Increment(ref ComponentEpoch);
+    }
 
     public T? GetComponent<T>() where T : class
     {

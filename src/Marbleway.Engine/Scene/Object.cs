@@ -14,7 +14,23 @@ public abstract class Object
     /// <summary>True until the object is destroyed (after the deferred destruction ran).</summary>
     public bool IsAlive => !Destroyed;
 
-    internal bool Destroyed { get; set; }
+    internal bool Destroyed
+    {
+        get => _destroyed;
+        set
+        {
+            if (value && !_destroyed) Interlocked.Increment(ref ComponentEpoch);
+            _destroyed = value;
+        }
+    }
+
+    private bool _destroyed;
+
+    /// <summary>
+    /// Moves on whenever a component comes, goes or is destroyed anywhere, or a collider's body
+    /// changes: what is worked out from an object's components stays good while it stays.
+    /// </summary>
+    internal static int ComponentEpoch;
 
     /// <summary>Set when Destroy was asked for; the object goes at the end of this frame.</summary>
     internal bool DestroyRequested { get; set; }
