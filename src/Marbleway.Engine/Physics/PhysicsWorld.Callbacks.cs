@@ -60,9 +60,29 @@ public sealed partial class PhysicsWorld
         Return(receivers);
     }
 
-    private void DeliverCollision(PhysicsEventKind kind, Collider self, Collision collision)
+    private static void DeliverCollision(PhysicsEventKind kind, Collider self, Collision collision)
     {
-        var receivers = ReceiversOf(self, BehaviourCalls.Collision);
+        if (self.Destroyed) return;
+        // The receivers are worked out again only once components have changed somewhere; a
+        // call that changes them gets new arrays, so the ones being walked here stay as they are.
+        var epoch = Volatile.Read(ref Object.ComponentEpoch);
+        if (self.ReceiversEpoch != epoch)
+        {
+            self.ReceiversEpoch = epoch;
+            self.OwnReceivers = Receivers(self.gameObject, BehaviourCalls.Collision);
+            var rb = self.attachedRigidbody;
+            self.BodyReceivers = rb is not null && rb.gameObject != self.gameObject ? Receivers(rb.gameObject, BehaviourCalls.Collision) : [];
+        }
+        var own = self.OwnReceivers;
+        var body = self.BodyReceivers;
+        if (own.Length > 0 && Hears(self.gameObject)) Deliver(kind, own, collision);
+        if (body.Length > 0 && self.attachedRigidbody is { Destroyed: false } b && Hears(b.gameObject)) Deliver(kind, body, collision);
+    }
+
+    private static bool Hears(GameObject go) => !go.Destroyed && go.activeInHierarchy;
+
+    private static void Deliver(PhysicsEventKind kind, Behaviour[] receivers, Collision collision)
+    {
         foreach (var b in receivers)
         {
             if (b.Destroyed) continue;
@@ -80,7 +100,21 @@ public sealed partial class PhysicsWorld
                 Debug.LogException(ex);
             }
         }
-        Return(receivers);
+    }
+
+    /// <summary>The object's behaviours that take these calls and have woken; disabled ones hear them too.</summary>
+    private static Behaviour[] Receivers(GameObject go, BehaviourCalls call)
+    {
+        var list = go.Components;
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && (b.Calls & call) != 0 && b.Awoken && !b.Destroyed) n++;
+        if (n == 0) return [];
+        var found = new Behaviour[n];
+        n = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && (b.Calls & call) != 0 && b.Awoken && !b.Destroyed) found[n++] = b;
+        return found;
     }
 
     /// <summary>Behaviours on the collider's object and on its rigid body's object; disabled ones hear it too.</summary>

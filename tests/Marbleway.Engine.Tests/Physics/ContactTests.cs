@@ -85,6 +85,54 @@ public class ContactTests
         Assert.Single(ballLog.Log, c => c == "enter floor");
     }
 
+    private sealed class Adder : Behaviour
+    {
+        public int Stays;
+
+        protected internal override void OnCollisionStay(Collision collision)
+        {
+            // A component that comes during a call hears the next ones; the calls under way go on.
+            if (Stays++ == 0) gameObject.AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void Receivers_that_come_go_or_switch_off_during_a_contact_are_heard_from_the_next_call()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Box(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f), "floor");
+        var ball = PhysicsScene.Ball(new Vector3(0f, 0.3f, 0f), 0.1f);
+        var first = ball.gameObject.AddComponent<Recorder>();
+        scene.Run(0.5f);
+        Assert.Contains("enter floor", first.Log);
+
+        // Came in the middle of the contact: it hears the stays from its first frame on.
+        var late = ball.gameObject.AddComponent<Recorder>();
+        scene.Frames(3);
+        Assert.Contains("stay floor", late.Log);
+
+        // Gone: heard no more.
+        Object.DestroyImmediate(late);
+        var heard = late.Log.Count;
+        scene.Frames(3);
+        Assert.Equal(heard, late.Log.Count);
+
+        // A receiver that adds another during its own call.
+        var adder = ball.gameObject.AddComponent<Adder>();
+        scene.Frames(4);
+        Assert.True(adder.Stays >= 2);
+        Assert.Contains(ball.gameObject.GetComponents<Recorder>(), r => r != first && r.Log.Contains("stay floor"));
+
+        // The object switched off hears nothing, on again it does.
+        var before = first.Log.Count;
+        ball.gameObject.SetActive(false);
+        scene.Frames(3);
+        Assert.Equal(before, first.Log.Count);
+        ball.gameObject.SetActive(true);
+        scene.Run(0.5f);
+        Assert.True(first.Log.Count > before);
+    }
+
     [Fact]
     public void Many_contacts_of_one_step_each_describe_their_own_pair()
     {
