@@ -73,12 +73,10 @@ public abstract class Collider : Component
     /// <summary>The contact tracker's note of whether anything hears this collider's contacts, and the step it was taken.</summary>
     internal bool Listens { get; set; }
 
-    /// <summary>The behaviours that hear this collider's contacts, on its object and on its body's; good while <see cref="ReceiversEpoch"/> is current.</summary>
-    internal Behaviour[] OwnReceivers = [];
+    /// <summary>The behaviours that hear this collider's contacts, and its triggers.</summary>
+    internal readonly ColliderReceivers CollisionReceivers = new(BehaviourCalls.Collision);
 
-    internal Behaviour[] BodyReceivers = [];
-
-    internal int ReceiversEpoch = -1;
+    internal readonly ColliderReceivers TriggerReceivers = new(BehaviourCalls.Trigger);
 
     internal int ListensEpoch { get; set; } = -1;
 

@@ -5,8 +5,6 @@ namespace Marbleway.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly List<PhysicsEvent> _dispatching = new();
-    private readonly List<Behaviour> _receivers = new();
-    private readonly Stack<List<Behaviour>> _receiverLists = new();
 
     internal void DispatchCallbacks()
     {
@@ -41,9 +39,17 @@ public sealed partial class PhysicsWorld
         _contacts.ViewsReturned();
     }
 
-    private void DeliverTrigger(PhysicsEventKind kind, Collider self, Collider other)
+    private static void DeliverTrigger(PhysicsEventKind kind, Collider self, Collider other)
     {
-        var receivers = ReceiversOf(self, BehaviourCalls.Trigger);
+        if (self.Destroyed) return;
+        var receivers = self.TriggerReceivers;
+        receivers.Refresh(self);
+        if (receivers.Own.Length > 0 && Hears(self.gameObject)) DeliverTrigger(kind, receivers.Own, other);
+        if (receivers.Body.Length > 0 && self.attachedRigidbody is { Destroyed: false } rb && Hears(rb.gameObject)) DeliverTrigger(kind, receivers.Body, other);
+    }
+
+    private static void DeliverTrigger(PhysicsEventKind kind, Behaviour[] receivers, Collider other)
+    {
         foreach (var b in receivers)
         {
             if (b.Destroyed) continue;
@@ -57,31 +63,18 @@ public sealed partial class PhysicsWorld
                 Debug.LogException(ex);
             }
         }
-        Return(receivers);
     }
 
     private static void DeliverCollision(PhysicsEventKind kind, Collider self, Collision collision)
     {
         if (self.Destroyed) return;
-        // The receivers are worked out again only once components have changed somewhere; a
-        // call that changes them gets new arrays, so the ones being walked here stay as they are.
-        var epoch = Volatile.Read(ref Object.ComponentEpoch);
-        if (self.ReceiversEpoch != epoch)
-        {
-            self.ReceiversEpoch = epoch;
-            self.OwnReceivers = Receivers(self.gameObject, BehaviourCalls.Collision);
-            var rb = self.attachedRigidbody;
-            self.BodyReceivers = rb is not null && rb.gameObject != self.gameObject ? Receivers(rb.gameObject, BehaviourCalls.Collision) : [];
-        }
-        var own = self.OwnReceivers;
-        var body = self.BodyReceivers;
-        if (own.Length > 0 && Hears(self.gameObject)) Deliver(kind, own, collision);
-        if (body.Length > 0 && self.attachedRigidbody is { Destroyed: false } b && Hears(b.gameObject)) Deliver(kind, body, collision);
+        var receivers = self.CollisionReceivers;
+        receivers.Refresh(self);
+        if (receivers.Own.Length > 0 && Hears(self.gameObject)) DeliverCollision(kind, receivers.Own, collision);
+        if (receivers.Body.Length > 0 && self.attachedRigidbody is { Destroyed: false } rb && Hears(rb.gameObject)) DeliverCollision(kind, receivers.Body, collision);
     }
 
-    private static bool Hears(GameObject go) => !go.Destroyed && go.activeInHierarchy;
-
-    private static void Deliver(PhysicsEventKind kind, Behaviour[] receivers, Collision collision)
+    private static void DeliverCollision(PhysicsEventKind kind, Behaviour[] receivers, Collision collision)
     {
         foreach (var b in receivers)
         {
@@ -102,48 +95,5 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The object's behaviours that take these calls and have woken; disabled ones hear them too.</summary>
-    private static Behaviour[] Receivers(GameObject go, BehaviourCalls call)
-    {
-        var list = go.Components;
-        var n = 0;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && (b.Calls & call) != 0 && b.Awoken && !b.Destroyed) n++;
-        if (n == 0) return [];
-        var found = new Behaviour[n];
-        n = 0;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && (b.Calls & call) != 0 && b.Awoken && !b.Destroyed) found[n++] = b;
-        return found;
-    }
-
-    /// <summary>Behaviours on the collider's object and on its rigid body's object; disabled ones hear it too.</summary>
-    private List<Behaviour> ReceiversOf(Collider c, BehaviourCalls call)
-    {
-        _receivers.Clear();
-        if (c.Destroyed) return _receivers;
-        Collect(c.gameObject, call);
-        var rb = c.attachedRigidbody;
-        if (rb is not null && rb.gameObject != c.gameObject && !rb.Destroyed) Collect(rb.gameObject, call);
-        // A call may reach this method again (a contact made from a callback); it gets a list of its own.
-        if (_receivers.Count == 0) return _receivers;
-        var list = _receiverLists.Count > 0 ? _receiverLists.Pop() : new List<Behaviour>(2);
-        list.AddRange(_receivers);
-        return list;
-    }
-
-    private void Return(List<Behaviour> receivers)
-    {
-        if (ReferenceEquals(receivers, _receivers)) return;
-        receivers.Clear();
-        _receiverLists.Push(receivers);
-    }
-
-    private void Collect(GameObject go, BehaviourCalls call)
-    {
-        if (go.Destroyed || !go.activeInHierarchy) return;
-        var list = go.Components;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && (b.Calls & call) != 0 && b.Awoken && !b.Destroyed) _receivers.Add(b);
-    }
+    private static bool Hears(GameObject go) => !go.Destroyed && go.activeInHierarchy;
 }

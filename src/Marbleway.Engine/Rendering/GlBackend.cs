@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Marbleway.Engine;
@@ -106,7 +105,7 @@ internal sealed unsafe class GlBackend : IDisposable
         _standingDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
         Rlgl.EnableFramebuffer(_standingFbo);
         Rlgl.FramebufferAttach(_standingFbo, _standingDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _blit = GlProc("glBlitFramebuffer");
+        _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)GlEntryPoints.Get("glBlitFramebuffer");
         _standingOk = _blit is not null && Rlgl.FramebufferComplete(_standingFbo);
         Rlgl.DisableFramebuffer();
 
@@ -543,16 +542,6 @@ internal sealed unsafe class GlBackend : IDisposable
         Rlgl.DisableFramebuffer();
     }
 
-    /// <summary>A GL entry point rlgl does not offer: exported by the GL library, or asked of it.</summary>
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> GlProc(string name)
-    {
-        var gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(gl, out var lib)) return null;
-        if (NativeLibrary.TryGetExport(lib, name, out var f)) return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)f;
-        if (!NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var pa)) return null;
-        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-        fixed (byte* b = bytes) return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)((delegate* unmanaged<byte*, nint>)pa)(b);
-    }
 
     private void DrawShadowMap(uint fbo, List<DrawItem> casters, Matrix4x4 lightVP, bool clear)
     {

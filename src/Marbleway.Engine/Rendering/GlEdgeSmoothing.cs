@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Marbleway.Engine;
@@ -124,16 +123,11 @@ internal sealed class GlEdgeSmoothing : IDisposable
 
     private static unsafe int WindowSamples()
     {
-        try
-        {
-            var samples = 0;
-            glGetIntegerv(GlSamples, &samples);
-            return samples;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return -1;
-        }
+        var get = (delegate* unmanaged<int, int*, void>)GlEntryPoints.Get("glGetIntegerv");
+        if (get is null) return -1;
+        var samples = 0;
+        get(GlSamples, &samples);
+        return samples;
     }
 
     /// <summary>
@@ -196,7 +190,4 @@ internal sealed class GlEdgeSmoothing : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadShader(_shader);
     }
-
-    [DllImport("libGL.so.1")]
-    private static extern unsafe void glGetIntegerv(int name, int* value);
 }

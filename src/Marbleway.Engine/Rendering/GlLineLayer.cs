@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Marbleway.Engine;
@@ -56,9 +55,9 @@ internal sealed unsafe class GlLineLayer : IDisposable
 
     public readonly KeptLines Kept = new();
 
-    public GlLineLayer(nint gl)
+    public GlLineLayer()
     {
-        if (NativeLibrary.TryGetExport(gl, "glDrawArrays", out var draw)) _drawArrays = (delegate* unmanaged<int, int, int, void>)draw;
+        _drawArrays = (delegate* unmanaged<int, int, int, void>)GlEntryPoints.Get("glDrawArrays");
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _colourLoc = Raylib.GetShaderLocation(_shader, "uColour");
         _depthLoc = Raylib.GetShaderLocation(_shader, "uDepth");

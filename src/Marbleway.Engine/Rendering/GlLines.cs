@@ -74,7 +74,6 @@ internal sealed unsafe class GlLines : IDisposable
     private int _live;
     private Shader _shader;
     private int _mvp;
-    private readonly nint _gl;
     private readonly List<(LineRenderer Line, Region Region, int ChangedFrom)> _visible = new();
     private readonly List<(LineRenderer Line, int ChangedFrom)> _changes = new();
     private GlLineLayer? _layer;
@@ -84,15 +83,13 @@ internal sealed unsafe class GlLines : IDisposable
 
     public GlLines()
     {
-        var gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (NativeLibrary.TryLoad(gl, out var lib) && NativeLibrary.TryGetExport(lib, "glDrawElements", out var draw)
-            && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var get))
+        _drawElements = (delegate* unmanaged<int, int, int, void*, void>)GlEntryPoints.Get("glDrawElements");
+        _getIntegers = (delegate* unmanaged<int, int*, void>)GlEntryPoints.Get("glGetIntegerv");
+        if (_drawElements is null || _getIntegers is null)
         {
-            _gl = lib;
-            _drawElements = (delegate* unmanaged<int, int, int, void*, void>)draw;
-            _getIntegers = (delegate* unmanaged<int, int*, void>)get;
+            _drawElements = null;
+            return;
         }
-        if (_drawElements is null) return;
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _mvp = Raylib.GetShaderLocation(_shader, "uMvp");
     }
@@ -126,7 +123,7 @@ internal sealed unsafe class GlLines : IDisposable
         // A view held for a second frame is kept in the layer; a moving one is drawn whole each frame.
         var still = _lastTarget == target && _lastSize == (w, h) && KeptLines.Close(viewProj, _lastViewProj);
         (_lastTarget, _lastSize, _lastViewProj) = (target, (w, h), viewProj);
-        var layer = _layer ??= new GlLineLayer(_gl);
+        var layer = _layer ??= new GlLineLayer();
         var kept = layer.Kept;
 
         _visible.Clear();

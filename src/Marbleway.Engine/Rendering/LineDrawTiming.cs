@@ -49,17 +49,7 @@ internal sealed unsafe class LineDrawTiming
 
     public LineDrawTiming()
     {
-        var gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(gl, out var lib)) return;
-        delegate* unmanaged<byte*, nint> procAddress = null;
-        if (NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var pa)) procAddress = (delegate* unmanaged<byte*, nint>)pa;
-        nint Get(string name)
-        {
-            if (NativeLibrary.TryGetExport(lib, name, out var f)) return f;
-            if (procAddress is null) return 0;
-            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* b = bytes) return procAddress(b);
-        }
+        static nint Get(string name) => GlEntryPoints.Get(name);
         _finish = (delegate* unmanaged<void>)Get("glFinish");
         _genQueries = (delegate* unmanaged<int, uint*, void>)Get("glGenQueries");
         _beginQuery = (delegate* unmanaged<uint, uint, void>)Get("glBeginQuery");
