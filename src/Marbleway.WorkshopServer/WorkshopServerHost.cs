@@ -1,7 +1,10 @@
 using Marbleway.Workshop.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Marbleway.WorkshopServer;
 
@@ -11,12 +14,15 @@ public sealed class WorkshopServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly WorkshopStore _store;
 
-    private WorkshopServerHost(WebApplication app, WorkshopStore store, IReadOnlyList<string> addresses)
+    private WorkshopServerHost(WebApplication app, WorkshopStore store, IReadOnlyList<string> addresses, ConnectionGate gate)
     {
         _app = app;
         _store = store;
         Addresses = addresses;
+        Gate = gate;
     }
+
+    internal ConnectionGate Gate { get; }
 
     /// <summary>The addresses bound, with the real port where port 0 was asked for.</summary>
     public IReadOnlyList<string> Addresses { get; }
@@ -50,6 +56,12 @@ public sealed class WorkshopServerHost : IAsyncDisposable
                 k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
                 k.Limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
             });
+            // Room for Kestrel to refuse connections past its limit politely, while the sockets held stay bounded.
+            int gateCapacity = maxConnections + Math.Max(16, maxConnections / 8);
+            ConnectionGate? gate = null;
+            builder.Services.RemoveAll<IConnectionListenerFactory>();
+            builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
+                gate = new ConnectionGate(ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp), gateCapacity));
             builder.Logging.ClearProviders();
             if (!options.Quiet)
             {
@@ -87,7 +99,7 @@ public sealed class WorkshopServerHost : IAsyncDisposable
             app.Run(endpoints.HandleAsync);
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
-            return new WorkshopServerHost(app, store, addresses);
+            return new WorkshopServerHost(app, store, addresses, gate ?? throw new InvalidOperationException("the server listens through no connection gate"));
         }
         catch
         {

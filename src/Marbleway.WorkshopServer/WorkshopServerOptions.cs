@@ -16,7 +16,7 @@ public sealed class WorkshopServerOptions
         "  --creates-per-hour   new values and files of one client address per hour (default 180)\n" +
         "  --quiet              no request log";
 
-    /// <summary>Handles held back from the open-file limit for the runtime (about 190 of them), the database and logs.</summary>
+    /// <summary>Handles held back beyond those open at start, for assemblies the runtime loads later (two each), the database and logs.</summary>
     public const int ReservedFiles = 256;
 
     public const int DefaultMaxConnections = 10_000;
@@ -66,7 +66,8 @@ public sealed class WorkshopServerOptions
         if (MaxConnections is int set)
             return set;
         long files = OpenFileLimit() ?? long.MaxValue / 2;
-        return (int)Math.Clamp((files - ReservedFiles) / 2, 16, DefaultMaxConnections);
+        // What is open already (the runtime holds each loaded assembly open, a parent may pass handles on) is not free.
+        return (int)Math.Clamp((files - (OpenFileCount() ?? 0) - ReservedFiles) / 2, 16, DefaultMaxConnections);
     }
 
     /// <summary>The soft limit on open files of this process, where the system tells it (Linux).</summary>
@@ -81,6 +82,22 @@ public sealed class WorkshopServerOptions
                 string[] parts = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 return parts.Length > 0 && long.TryParse(parts[0], out long soft) ? soft : null;
             }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+
+    /// <summary>The handles this process holds open now, where the system lists them (Linux).</summary>
+    public static int? OpenFileCount()
+    {
+        try
+        {
+            return Directory.Exists("/proc/self/fd") ? Directory.EnumerateFileSystemEntries("/proc/self/fd").Count() : null;
         }
         catch (IOException)
         {

@@ -135,6 +135,49 @@ public sealed class RequestLimitTests
         }
     }
 
+    [Fact]
+    public async Task A_flood_arriving_at_once_never_holds_more_sockets_than_the_gate_lets_in()
+    {
+        await using var w = await TestBackend.StartAsync(BackendKind.ServerSqlite, o => o.MaxConnections = 8);
+        var gate = w.Server!.Gate;
+        Assert.Equal(24, gate.Capacity);
+        var uri = new Uri(w.Url!);
+        var flood = await Task.WhenAll(Enumerable.Range(0, 300).Select(async _ =>
+        {
+            var c = new TcpClient();
+            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            try
+            {
+                await c.ConnectAsync(IPAddress.Loopback, uri.Port, cut.Token);
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+            }
+            return c;
+        }));
+        await Task.Delay(500);
+        foreach (var c in flood)
+            c.Dispose();
+
+        // Kestrel refuses past its limit of 8, so the gate filled (the flood was real) but never overflowed.
+        Assert.InRange(gate.Peak, 9, gate.Capacity);
+        using var http = new HttpClient { BaseAddress = uri, Timeout = TimeSpan.FromSeconds(5) };
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (true)
+        {
+            try
+            {
+                if ((await http.GetAsync(WorkshopProtocol.HealthPath)).IsSuccessStatusCode)
+                    break;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+            Assert.True(DateTime.UtcNow < deadline, "the server did not answer after the flood");
+            await Task.Delay(200);
+        }
+    }
+
     private static async Task WaitForHealthAsync(HttpClient http, Process server)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
