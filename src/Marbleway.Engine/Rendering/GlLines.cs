@@ -8,7 +8,7 @@ namespace Marbleway.Engine;
 /// Draws line renderers in the camera's view, depth-tested. Every line has a stretch of one
 /// shared vertex buffer (position and colour) that grows with it: only new or moved points are
 /// uploaded. Each frame the segments that show are listed in one index buffer — pieces outside
-/// the view left out, points finer than half a pixel thinned away (<see cref="LineChunks"/>) —
+/// the view left out, points finer than half a pixel (two while the view moves) thinned away (<see cref="LineChunks"/>) —
 /// and drawn in a single call. Where the GL library cannot be reached directly, lines go through
 /// rlgl's batch instead.
 /// </summary>
@@ -162,9 +162,11 @@ internal sealed unsafe class GlLines : IDisposable
         var n = 0;
         if (!layer.Usable || (!valid && !still))
         {
-            // The view moves: every line as it shows now, straight into the scene.
+            // The view moves: every line as it shows now, straight into the scene, thinned more
+            // coarsely, since a moving line's finest bends do not show; a still view draws them again.
             kept.Valid = false;
-            foreach (var (line, region, _) in _visible) region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
+            var moving = new LineView(view, proj, viewport[3], MovingTolerancePixels);
+            foreach (var (line, region, _) in _visible) region.Chunks.Append(line.PositionSpan, moving, region.First, ref _indices, ref n);
             if (timing is not null) (timing.Segments, timing.Mode) = (n / 2, "direct");
             UploadIndices(n);
             UseLineShader(viewProj, width);
@@ -237,6 +239,9 @@ internal sealed unsafe class GlLines : IDisposable
         DrawRange(layered, n - layered);
         EndLines();
     }
+
+    /// <summary>How far a line drawn while the view moves may stray from the recorded one, in pixels.</summary>
+    private const float MovingTolerancePixels = 2f;
 
     /// <summary>Segments drawn over the layer before they go into it.</summary>
     private const int FlushSegments = 2048;
