@@ -153,7 +153,8 @@ public sealed class database : Behaviour
 
     /// <summary>
     /// Publishes a track: its stream, its record and its picture, started one after the other
-    /// without waiting. The builder hears of it once the picture is up.
+    /// without waiting. The builder hears of it once all three are stored (the picture, usually last,
+    /// alone would tell the player a track is out whose record may still be lost or refused).
     /// </summary>
     public void SendCreationToBase(construction c, string un, string cn, Texture2D ico)
     {
@@ -164,6 +165,7 @@ public sealed class database : Behaviour
             return;
         }
         var id = cs is not null ? cs.GenerateID() : IdGenerator.GenerateID();
+        publishing[id] = (0, null);
         UploadConstructionToStorage(c, id);
         var info = new CreationInfo
         {
@@ -188,6 +190,7 @@ public sealed class database : Behaviour
         catch (ArgumentException e)
         {
             Debug.LogError($"The track '{id}' cannot be written as a stream: {e.Message}");
+            publishing.Remove(id);
             Hand(() => cons?.ConnectionError());
             return;
         }
@@ -199,15 +202,8 @@ public sealed class database : Behaviour
     {
         ico.Resize(IconWidth, IconHeight);
         var jpg = ico.EncodeToJPG(IconQuality);
-        datas_ref!.Child(id).Child(id + ".jpg").PutBytesAsync(jpg).ContinueWith(t => Hand(() =>
-        {
-            if (!t.Result.Success)
-            {
-                PublishStepDone(id, "picture", t.Result);
-                return;
-            }
-            StartCoroutine(Sended(id, ico));
-        }), TaskScheduler.Default);
+        datas_ref!.Child(id).Child(id + ".jpg").PutBytesAsync(jpg)
+            .ContinueWith(t => Hand(() => PublishStepDone(id, "picture", t.Result, ico)), TaskScheduler.Default);
     }
 
     IEnumerator Sended(string id, Texture2D ico)
@@ -216,12 +212,28 @@ public sealed class database : Behaviour
         cons?.CreationSended(id, ico);
     }
 
+    // Of each track being published: the steps stored so far, one bit a step, and its picture once sent.
+    readonly Dictionary<string, (int Done, Texture2D? Ico)> publishing = new();
+
     // A failed step is logged; the player is told, since nothing else would show it.
-    void PublishStepDone(string id, string what, WorkshopResult r)
+    void PublishStepDone(string id, string what, WorkshopResult r, Texture2D? ico = null)
     {
-        if (r.Success) return;
-        Debug.LogError($"Publishing '{id}': the {what} was not stored: {r.Error}");
-        cons?.ConnectionError();
+        if (!r.Success)
+        {
+            publishing.Remove(id);
+            Debug.LogError($"Publishing '{id}': the {what} was not stored: {r.Error}");
+            cons?.ConnectionError();
+            return;
+        }
+        if (!publishing.TryGetValue(id, out var step)) return;
+        step = (step.Done | what switch { "track" => 1, "record" => 2, _ => 4 }, ico ?? step.Ico);
+        if (step.Done != 7)
+        {
+            publishing[id] = step;
+            return;
+        }
+        publishing.Remove(id);
+        StartCoroutine(Sended(id, step.Ico!));
     }
 
     // ---- the list -----------------------------------------------------------------------

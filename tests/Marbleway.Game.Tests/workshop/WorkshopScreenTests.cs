@@ -297,6 +297,39 @@ public sealed class WorkshopScreenTests : IDisposable
         Assert.Single(g.Db.creationInfos_list);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_published_notice_waits_for_the_record_as_well_as_the_files(bool stored)
+    {
+        using var held = new HeldRecordBackend(_store);
+        using var g = new WorkshopGame(backend: held);
+        g.BuildTrack(20 - g.Blocks);
+        g.Cons.StartSendCreation();
+        g.Cons.SetUserName("solo");
+        g.Cons.SetCreationName("Late record");
+        g.Cons.SendCreation();
+        g.Until(() => held.FilesStored == 2);
+        for (var i = 0; i < 30; i++)
+            g.Host.Step();
+        Assert.False(g.Shown(g.Cons.workshop_creation_sended_window));
+
+        held.Release(stored);
+        if (stored)
+        {
+            g.Until(() => g.Shown(g.Cons.workshop_creation_sended_window));
+            var record = Assert.Single((await _store.Database.Child(database.CreationsPath).GetValueAsync()).Snapshot!.Children);
+            Assert.Contains("Late record", record.Json);
+        }
+        else
+        {
+            g.Until(() => g.Shown(g.Cons.workshop_connection_error));
+            for (var i = 0; i < 30; i++)
+                g.Host.Step();
+            Assert.False(g.Shown(g.Cons.workshop_creation_sended_window));
+        }
+    }
+
     [Fact]
     public void By_default_the_workshop_button_opens_the_embedded_workshop_where_a_published_track_is_listed_after_a_restart()
     {
