@@ -162,28 +162,15 @@ public sealed class RequestLimitTests
         // Kestrel refuses past its limit of 8, so the gate filled (the flood was real) but never overflowed.
         Assert.InRange(gate.Peak, 9, gate.Capacity);
         using var http = new HttpClient { BaseAddress = uri, Timeout = TimeSpan.FromSeconds(5) };
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (true)
-        {
-            try
-            {
-                if ((await http.GetAsync(WorkshopProtocol.HealthPath)).IsSuccessStatusCode)
-                    break;
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-            }
-            Assert.True(DateTime.UtcNow < deadline, "the server did not answer after the flood");
-            await Task.Delay(200);
-        }
+        await WaitForHealthAsync(http);
     }
 
-    private static async Task WaitForHealthAsync(HttpClient http, Process server)
+    private static async Task WaitForHealthAsync(HttpClient http, Process? server = null)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (true)
         {
-            Assert.False(server.HasExited, "the server process exited");
+            Assert.False(server?.HasExited ?? false, "the server process exited");
             try
             {
                 if ((await http.GetAsync(WorkshopProtocol.HealthPath)).IsSuccessStatusCode)
