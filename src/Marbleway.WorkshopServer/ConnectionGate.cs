@@ -44,11 +44,24 @@ internal sealed class ConnectionGate(IConnectionListenerFactory inner, int capac
 
     private sealed class Listener(ConnectionGate gate, IConnectionListener inner) : IConnectionListener
     {
+        // Ends a wait for room once the listener is unbound, so the server's stop is not held up by a full gate.
+        private readonly CancellationTokenSource _unbound = new();
+
         public EndPoint EndPoint => inner.EndPoint;
 
         public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
         {
-            await gate._free.WaitAsync(cancellationToken);
+            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _unbound.Token))
+            {
+                try
+                {
+                    await gate._free.WaitAsync(wait.Token);
+                }
+                catch (OperationCanceledException) when (_unbound.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+                {
+                    return null;
+                }
+            }
             ConnectionContext? connection;
             try
             {
@@ -68,9 +81,18 @@ internal sealed class ConnectionGate(IConnectionListenerFactory inner, int capac
             return new GatedConnection(gate, connection);
         }
 
-        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
+        {
+            _unbound.Cancel();
+            return inner.UnbindAsync(cancellationToken);
+        }
 
-        public ValueTask DisposeAsync() => inner.DisposeAsync();
+        public async ValueTask DisposeAsync()
+        {
+            _unbound.Cancel();
+            await inner.DisposeAsync();
+            _unbound.Dispose();
+        }
     }
 
     private sealed class GatedConnection(ConnectionGate gate, ConnectionContext inner) : ConnectionContext
