@@ -26,7 +26,6 @@ internal sealed class RawJitterTrack : IDisposable
         };
         foreach (var from in source.RigidBodies)
         {
-            var body = World.CreateRigidBody();
             var shapes = new List<RigidBodyShape>(from.Shapes.Count);
             foreach (var s in from.Shapes)
                 if (Copy(s) is { } copy) shapes.Add(copy);
@@ -34,7 +33,9 @@ internal sealed class RawJitterTrack : IDisposable
             if (from.Tag is BodyHost host)
                 foreach (var standing in host.Standing)
                     for (var i = standing.Added; i < standing.Count; i++) shapes.Add(new TriangleShape(standing.Placed.Mesh, i));
+            // A body with nothing to touch would only fall, unmeasured and never asleep.
             if (shapes.Count == 0) continue;
+            var body = World.CreateRigidBody();
             body.AddShapes(shapes, from.MotionType == MotionType.Dynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
             body.Position = from.Position;
             body.Orientation = from.Orientation;

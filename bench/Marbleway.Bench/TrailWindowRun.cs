@@ -34,6 +34,8 @@ public static class TrailWindowRun
         var views = Views.Where(v => only.Length == 0 || only.Any(o => v.Name.StartsWith(o, StringComparison.OrdinalIgnoreCase))).ToArray();
         Debug.EchoToConsole = false;
         using var context = new EngineContext(new EngineOptions { Headless = false, Width = 1280, Height = 720, LogToFile = false });
+        // Smoothing keeps a still 3D view and draws none of it again, trails included: what is measured is drawing them.
+        RenderSettings.edgeSmoothing = false;
         var camera = new GameObject("camera");
         var cam = camera.AddComponent<Camera>();
         var light = new GameObject("sun").AddComponent<Light>();

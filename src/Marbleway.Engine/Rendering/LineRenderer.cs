@@ -35,6 +35,7 @@ public sealed class LineRenderer : Behaviour
     public void SetLastPosition(Vector3 p)
     {
         if (_points.Count == 0) _points.Add(p);
+        else if (_points[^1] == p) return; // a ball at rest leaves its trail, and the view that shows it, as they were
         else _points[^1] = p;
         Changed(_points.Count - 1);
     }

@@ -22,7 +22,7 @@ internal sealed class ShadowMapRecord
             var r = casters[i];
             var was = _drawn[i];
             same = ReferenceEquals(was.Item, r) && ReferenceEquals(was.Mesh, r.Mesh) && was.Version == (r.Mesh?.Version ?? 0) &&
-                   was.Model == r.Model && was.Submeshes == CastingSubmeshes(r);
+                   was.Model == r.Model && was.Submeshes != 0 && was.Submeshes == CastingSubmeshes(r);
         }
         if (same) return true;
         _drawn.Clear();
@@ -32,11 +32,14 @@ internal sealed class ShadowMapRecord
         return false;
     }
 
-    /// <summary>The submeshes that cast, one bit each (opaque and lit); a mesh of more than 63 never matches.</summary>
+    /// <summary>
+    /// The submeshes that cast, one bit each (opaque and lit), above a marker bit; 0, which never
+    /// matches, for a mesh of more than 63.
+    /// </summary>
     private static ulong CastingSubmeshes(DrawItem r)
     {
         var n = r.Mesh?.subMeshCount ?? 0;
-        if (n > 63) return ulong.MaxValue;
+        if (n > 63) return 0;
         var bits = 1UL << 63;
         for (var s = 0; s < n; s++)
             if (r.MaterialFor(s) is { IsTransparent: false, lit: true }) bits |= 1UL << s;

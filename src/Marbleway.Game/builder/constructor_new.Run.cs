@@ -58,6 +58,7 @@ public sealed partial class constructor_new
         Show(FinishPanel(), false);
         PlayButton();
         orbit_camera?.SetFolow(root_obj, false);
+        ShowSendedAfterRun();
     }
 
     /// <summary>A failed physics step ends the run: every block goes back to its recorded pose, and the track stays.</summary>

@@ -99,7 +99,25 @@ public sealed partial class constructor_new
         PlayButton();
     }
 
-    public void CreationSended(string id, Texture2D icon) => Show(workshop_creation_sended_window, true);
+    // A notice that arrives during a run would cover the run's tools; it waits for the run to end.
+    private bool _sendedAfterRun;
+
+    public void CreationSended(string id, Texture2D icon)
+    {
+        if (_running)
+        {
+            _sendedAfterRun = true;
+            return;
+        }
+        Show(workshop_creation_sended_window, true);
+    }
+
+    private void ShowSendedAfterRun()
+    {
+        if (!_sendedAfterRun) return;
+        _sendedAfterRun = false;
+        Show(workshop_creation_sended_window, true);
+    }
 
     public void CloseWorkshopSended()
     {

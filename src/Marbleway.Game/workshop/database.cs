@@ -165,8 +165,9 @@ public sealed class database : Behaviour
             return;
         }
         var id = cs is not null ? cs.GenerateID() : IdGenerator.GenerateID();
-        publishing[id] = (0, null);
-        UploadConstructionToStorage(c, id);
+        publishing[id] = (PublishStep.None, ico);
+        // A track that cannot be written is not listed either.
+        if (!UploadConstructionToStorage(c, id)) return;
         var info = new CreationInfo
         {
             creator_name = un ?? "",
@@ -176,11 +177,12 @@ public sealed class database : Behaviour
             creation_id = "",
         };
         reference.Child(CreationsPath).Child(id).SetRawJsonValueAsync(CreationJson.Write(info))
-            .ContinueWith(t => Hand(() => PublishStepDone(id, "record", t.Result)), TaskScheduler.Default);
+            .ContinueWith(t => Hand(() => PublishStepDone(id, PublishStep.Record, t.Result)), TaskScheduler.Default);
         SendIcoToStorage(ico, id);
     }
 
-    public void UploadConstructionToStorage(construction c, string id)
+    /// <summary>Starts the upload of the track's stream; false when the track cannot be written as one.</summary>
+    public bool UploadConstructionToStorage(construction c, string id)
     {
         byte[] bytes;
         try
@@ -192,10 +194,11 @@ public sealed class database : Behaviour
             Debug.LogError($"The track '{id}' cannot be written as a stream: {e.Message}");
             publishing.Remove(id);
             Hand(() => cons?.ConnectionError());
-            return;
+            return false;
         }
         datas_ref!.Child(id).Child(id + ".sav").PutBytesAsync(bytes)
-            .ContinueWith(t => Hand(() => PublishStepDone(id, "track", t.Result)), TaskScheduler.Default);
+            .ContinueWith(t => Hand(() => PublishStepDone(id, PublishStep.Track, t.Result)), TaskScheduler.Default);
+        return true;
     }
 
     public void SendIcoToStorage(Texture2D ico, string id)
@@ -203,7 +206,7 @@ public sealed class database : Behaviour
         ico.Resize(IconWidth, IconHeight);
         var jpg = ico.EncodeToJPG(IconQuality);
         datas_ref!.Child(id).Child(id + ".jpg").PutBytesAsync(jpg)
-            .ContinueWith(t => Hand(() => PublishStepDone(id, "picture", t.Result, ico)), TaskScheduler.Default);
+            .ContinueWith(t => Hand(() => PublishStepDone(id, PublishStep.Picture, t.Result)), TaskScheduler.Default);
     }
 
     IEnumerator Sended(string id, Texture2D ico)
@@ -212,28 +215,38 @@ public sealed class database : Behaviour
         cons?.CreationSended(id, ico);
     }
 
-    // Of each track being published: the steps stored so far, one bit a step, and its picture once sent.
-    readonly Dictionary<string, (int Done, Texture2D? Ico)> publishing = new();
+    [Flags]
+    enum PublishStep
+    {
+        None = 0,
+        Track = 1,
+        Record = 2,
+        Picture = 4,
+        All = Track | Record | Picture,
+    }
+
+    // Of each track being published: the steps stored so far, and its picture.
+    readonly Dictionary<string, (PublishStep Done, Texture2D Ico)> publishing = new();
 
     // A failed step is logged; the player is told, since nothing else would show it.
-    void PublishStepDone(string id, string what, WorkshopResult r, Texture2D? ico = null)
+    void PublishStepDone(string id, PublishStep step, WorkshopResult r)
     {
         if (!r.Success)
         {
             publishing.Remove(id);
-            Debug.LogError($"Publishing '{id}': the {what} was not stored: {r.Error}");
+            Debug.LogError($"Publishing '{id}': the {step.ToString().ToLowerInvariant()} was not stored: {r.Error}");
             cons?.ConnectionError();
             return;
         }
-        if (!publishing.TryGetValue(id, out var step)) return;
-        step = (step.Done | what switch { "track" => 1, "record" => 2, _ => 4 }, ico ?? step.Ico);
-        if (step.Done != 7)
+        if (!publishing.TryGetValue(id, out var p)) return;
+        p.Done |= step;
+        if (p.Done != PublishStep.All)
         {
-            publishing[id] = step;
+            publishing[id] = p;
             return;
         }
         publishing.Remove(id);
-        StartCoroutine(Sended(id, step.Ico!));
+        StartCoroutine(Sended(id, p.Ico));
     }
 
     // ---- the list -----------------------------------------------------------------------

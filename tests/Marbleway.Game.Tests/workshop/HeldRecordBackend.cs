@@ -11,9 +11,13 @@ internal sealed class HeldRecordBackend(WorkshopBackend inner) : WorkshopBackend
 {
     private readonly TaskCompletionSource<bool> _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _files;
+    private int _records;
 
     /// <summary>Files stored so far.</summary>
     public int FilesStored => Volatile.Read(ref _files);
+
+    /// <summary>Track records stored so far.</summary>
+    public int RecordsStored => Volatile.Read(ref _records);
 
     /// <summary>Lets the held record writes through: stored, or refused as a store would refuse them.</summary>
     public void Release(bool store) => _release.TrySetResult(store);
@@ -30,7 +34,9 @@ internal sealed class HeldRecordBackend(WorkshopBackend inner) : WorkshopBackend
     {
         if (path.Segments.Count == 2 && path.Segments[0] == database.CreationsPath && !await _release.Task)
             return WorkshopResult.Fail("the record was refused");
-        return await inner.SetAsync(Text(path), json);
+        var r = await inner.SetAsync(Text(path), json);
+        if (r.Success && path.Segments.Count == 2 && path.Segments[0] == database.CreationsPath) Interlocked.Increment(ref _records);
+        return r;
     }
 
     protected override Task<WorkshopResult> UpdateCoreAsync(WorkshopPath path, IReadOnlyDictionary<string, string> children) =>

@@ -331,6 +331,27 @@ public sealed class WorkshopScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_published_notice_that_arrives_during_a_run_shows_when_the_run_ends()
+    {
+        using var held = new HeldRecordBackend(_store);
+        using var g = new WorkshopGame(backend: held);
+        g.BuildTrack(20 - g.Blocks);
+        g.Cons.StartSendCreation();
+        g.Cons.SetUserName("solo");
+        g.Cons.SetCreationName("Run first");
+        g.Cons.SendCreation();
+        g.Until(() => held.FilesStored == 2);
+        g.Cons.StartGame();
+        held.Release(true);
+        g.Until(() => held.RecordsStored == 1);
+        for (var i = 0; i < 30; i++)
+            g.Host.Step();
+        Assert.False(g.Shown(g.Cons.workshop_creation_sended_window));
+        g.Cons.StopGame();
+        Assert.True(g.Shown(g.Cons.workshop_creation_sended_window));
+    }
+
+    [Fact]
     public void By_default_the_workshop_button_opens_the_embedded_workshop_where_a_published_track_is_listed_after_a_restart()
     {
         var dir = Path.Combine(Path.GetTempPath(), "mw-wsdefault-" + Guid.NewGuid().ToString("N"));
