@@ -11,13 +11,6 @@ namespace Marbleway.Bench;
 /// </summary>
 internal static class BallTrackRun
 {
-    private static readonly string[] Chutes =
-    [
-        "wood_straight", "wood_slope_gentle", "wood_curve_left", "metal_rail", "wood_funnel", "wood_curve_right",
-        "metal_slope", "wood_s_bend", "metal_curve_left", "wood_short", "wood_slope_steep", "metal_curve_right",
-        "metal_halfpipe", "wood_split", "metal_spiral", "wood_jump", "metal_drop",
-    ];
-
     public static int Run(string[] args)
     {
         var target = args[0];
@@ -34,7 +27,7 @@ internal static class BallTrackRun
                 var entries = new List<Transform>();
                 for (var i = 0; i < blocks; i++)
                 {
-                    var template = kinds.Single(k => k.name == Chutes[i % Chutes.Length]);
+                    var template = kinds.Single(k => k.name == TrackScene.Pattern[i % TrackScene.Pattern.Length]);
                     var block = cons.CreateObject(template, anchor.transform.position, anchor.transform.rotation, cons.user_id, false, "");
                     entries.Add(block.transform);
                     var exits = block.GetComponentsInChildren<anhor>();
@@ -49,10 +42,7 @@ internal static class BallTrackRun
                 host.Step();
                 if (!cons.SaveToFile(MixedTrack.Name)) throw new InvalidOperationException("the track could not be saved");
             }
-            var into = Path.Combine(target, "zq_saves", "temp");
-            Directory.CreateDirectory(into);
-            foreach (var f in Directory.GetFiles(Path.Combine(dir, "zq_saves", MixedTrack.Name)))
-                File.Copy(f, Path.Combine(into, "temp" + Path.GetExtension(f)), true);
+            MixedTrack.KeepAsTemp(dir, target);
             Console.WriteLine($"{blocks} blocks and {balls} balls are the temporary save in {target}");
             return 0;
         }

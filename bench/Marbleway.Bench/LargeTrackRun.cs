@@ -140,10 +140,7 @@ internal static class LargeTrackRun
             Console.WriteLine($"  Run pressed on the frame after the load: its first frame {string.Join("/", atOnce.Select(r => $"{r.First:F0} ms ({r.Waiting} triangles waiting)"))}, worst of the next 60 {string.Join("/", atOnce.Select(r => $"{r.Worst:F0}"))} ms");
             if (keepFor is not null)
             {
-                var target = Path.Combine(keepFor, "zq_saves", "temp");
-                Directory.CreateDirectory(target);
-                foreach (var f in Directory.GetFiles(Path.Combine(dir, "zq_saves", MixedTrack.Name)))
-                    File.Copy(f, Path.Combine(target, "temp" + Path.GetExtension(f)), true);
+                MixedTrack.KeepAsTemp(dir, keepFor);
                 Console.WriteLine($"the {blocks}-block track is the temporary save in {keepFor}");
             }
         }

@@ -1,6 +1,7 @@
 using Marbleway.Engine;
 using Marbleway.Game.builder;
 using Marbleway.Game.content;
+using Marbleway.Game.files;
 using Marbleway.Game.manipulation;
 using Object = Marbleway.Engine.Object;
 
@@ -54,5 +55,14 @@ internal static class MixedTrack
             if (!cons.SaveToFile(Name)) throw new InvalidOperationException("the mixed track could not be saved");
         }
         return dir;
+    }
+
+    /// <summary>Copies the mixed track saved in <paramref name="dir"/> into <paramref name="target"/>'s data folder as the temporary save, which the builder loads at start.</summary>
+    public static void KeepAsTemp(string dir, string target)
+    {
+        var into = SaveFolders.FolderOf(SaveFolders.SavesPath(target), SaveFolders.TempName);
+        Directory.CreateDirectory(into);
+        foreach (var f in Directory.GetFiles(SaveFolders.FolderOf(SaveFolders.SavesPath(dir), Name)))
+            File.Copy(f, Path.Combine(into, SaveFolders.TempName + Path.GetExtension(f)), true);
     }
 }

@@ -8,7 +8,7 @@ namespace Marbleway.Bench;
 /// <summary>
 /// A quick look at a track run outside BenchmarkDotNet: how many balls still roll through a
 /// measured window, the median step, Jitter2's share of it by stage, and the bare Jitter2 copy.
-/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired] [single] [noraw] [mute] [allocs] [rounds=N]
+/// dotnet run -c Release --project bench/Marbleway.Bench -- track BALLS BLOCKS [unpaired] [single] [noraw] [mute] [calls] [allocs] [rounds=N]
 /// ("allocs": the object types behind the measured allocation, sampled by the runtime about every 100 KB)
 /// </summary>
 internal static class TrackProbe
@@ -44,21 +44,24 @@ internal static class TrackProbe
         var world = scene.Context.Physics.World;
         Console.WriteLine($"pairs {world.DynamicTree.HashSetInfo}");
         // "unpaired": what the step costs once bodies that cannot move are not paired with each other.
-        if (args.Length > 2 && args[2] == "unpaired")
+        if (args.Contains("unpaired"))
         {
             world.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b) &&
                 !(a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } && b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static });
             Console.WriteLine($"pairs after filter {world.DynamicTree.HashSetInfo}");
         }
-        var counts = new int[3];
-        foreach (var b in scene.Balls) b.gameObject.AddComponent<CallCounter>().Counts = counts;
+        // "calls": counts the contact calls the balls get (the counter's own calls cost a little).
+        var counts = args.Contains("calls") ? new int[3] : null;
+        if (counts is not null) foreach (var b in scene.Balls) b.gameObject.AddComponent<CallCounter>().Counts = counts;
         // "mute": the balls without their sound component, to see what its calls cost.
         if (args.Contains("mute")) foreach (var b in scene.Balls) foreach (var snd in b.GetComponentsInChildren<Marbleway.Game.blocks.ball_sounds>()) Object.DestroyImmediate(snd);
         // Eight unmeasured rounds first, so the figures are of the code the JIT has settled on.
-        for (var round = 0; round < 8; round++)
+        const int WarmRounds = 8;
+        const int StepsPerRound = 25;
+        for (var round = 0; round < WarmRounds; round++)
         {
             scene.Restore();
-            for (var i = 0; i < 25; i++) scene.Step();
+            for (var i = 0; i < StepsPerRound; i++) scene.Step();
         }
         using var sampler = args.Contains("allocs") ? new AllocSampler() : null;
         if (sampler is not null) sampler.On = true;
@@ -75,7 +78,7 @@ internal static class TrackProbe
         for (var round = 0; round < rounds; round++)
         {
             scene.Restore();
-            for (var i = 0; i < 25; i++)
+            for (var i = 0; i < StepsPerRound; i++)
             {
                 var t = Stopwatch.GetTimestamp();
                 scene.Step();
@@ -93,13 +96,16 @@ internal static class TrackProbe
             }
             rolling += scene.Rolling();
         }
-        rolling = rolling * 4 / rounds;
         var perStep = (GC.GetTotalAllocatedBytes(true) - allocated) / (double)times.Count;
-        Console.WriteLine($"  contact calls a step on the balls: enter {counts[0] / (double)(times.Count + 200):F1}, stay {counts[1] / (double)(times.Count + 200):F1}, exit {counts[2] / (double)(times.Count + 200):F1}");
+        if (counts is not null)
+        {
+            double counted = times.Count + WarmRounds * StepsPerRound;
+            Console.WriteLine($"  contact calls a step on the balls: enter {counts[0] / counted:F1}, stay {counts[1] / counted:F1}, exit {counts[2] / counted:F1}");
+        }
         var engine = Median(times);
         var steps = times.Count;
         var jitter = stages.Sum() / steps;
-        Console.WriteLine($"{balls} balls, {blocks} blocks, {scene.Context.Physics.BodyCount} bodies: median step {engine:F2} ms ({engine / 20 * 100:F0}% of 20 ms); Jitter2 {jitter:F2} ms mean; {rolling / 4} balls rolling at the windows' ends");
+        Console.WriteLine($"{balls} balls, {blocks} blocks, {scene.Context.Physics.BodyCount} bodies: median step {engine:F2} ms ({engine / 20 * 100:F0}% of 20 ms); Jitter2 {jitter:F2} ms mean; {rolling / rounds} balls rolling at the windows' ends");
         Console.WriteLine($"  means: sync {parts[0] / steps:F2}, sweep {parts[1] / steps:F2}, Jitter2 {parts[2] / steps:F2}, write-back {parts[3] / steps:F2}, contacts {parts[4] / steps:F2}, callbacks {parts[5] / steps:F2} ms; multithreaded {scene.Context.Physics.LastStepMultithreaded}; balls swept a step {swept / steps}, handed to Jitter2 {handedOn / (double)steps:F1}");
         Console.WriteLine($"  allocated: {perStep / 1024:F1} KB a step (restoring included)");
         if (sampler is not null)

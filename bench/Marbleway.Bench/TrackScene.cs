@@ -20,7 +20,7 @@ internal sealed class TrackScene : IDisposable
     private const float LaneHeight = 40f;
 
     // Every chute kind of the catalogue; curves to either side balance out so a lane runs on ahead.
-    private static readonly string[] Pattern =
+    internal static readonly string[] Pattern =
     [
         "wood_straight", "wood_slope_gentle", "wood_curve_left", "metal_rail", "wood_funnel", "wood_curve_right",
         "metal_slope", "wood_s_bend", "metal_curve_left", "wood_short", "wood_slope_steep", "metal_curve_right",

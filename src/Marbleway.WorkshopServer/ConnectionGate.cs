@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.IO.Pipelines;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
@@ -14,7 +13,6 @@ namespace Marbleway.WorkshopServer;
 internal sealed class ConnectionGate(IConnectionListenerFactory inner, int capacity) : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
     private readonly SemaphoreSlim _free = new(capacity, capacity);
-    private int _open;
     private int _peak;
 
     public int Capacity { get; } = capacity;
@@ -29,18 +27,14 @@ internal sealed class ConnectionGate(IConnectionListenerFactory inner, int capac
 
     private void Opened()
     {
-        int open = Interlocked.Increment(ref _open);
+        int open = Capacity - _free.CurrentCount;
         int peak;
         while (open > (peak = Volatile.Read(ref _peak)) && Interlocked.CompareExchange(ref _peak, open, peak) != peak)
         {
         }
     }
 
-    private void Closed()
-    {
-        Interlocked.Decrement(ref _open);
-        _free.Release();
-    }
+    private void Closed() => _free.Release();
 
     private sealed class Listener(ConnectionGate gate, IConnectionListener inner) : IConnectionListener
     {

@@ -56,12 +56,10 @@ public sealed class WorkshopServerHost : IAsyncDisposable
                 k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
                 k.Limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
             });
-            // Room for Kestrel to refuse connections past its limit politely, while the sockets held stay bounded.
-            int gateCapacity = maxConnections + Math.Max(16, maxConnections / 8);
-            ConnectionGate? gate = null;
             builder.Services.RemoveAll<IConnectionListenerFactory>();
-            builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
-                gate = new ConnectionGate(ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp), gateCapacity));
+            builder.Services.AddSingleton(sp => new ConnectionGate(ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp),
+                WorkshopServerOptions.GateCapacity(maxConnections)));
+            builder.Services.AddSingleton<IConnectionListenerFactory>(sp => sp.GetRequiredService<ConnectionGate>());
             builder.Logging.ClearProviders();
             if (!options.Quiet)
             {
@@ -99,7 +97,7 @@ public sealed class WorkshopServerHost : IAsyncDisposable
             app.Run(endpoints.HandleAsync);
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
-            return new WorkshopServerHost(app, store, addresses, gate ?? throw new InvalidOperationException("the server listens through no connection gate"));
+            return new WorkshopServerHost(app, store, addresses, app.Services.GetRequiredService<ConnectionGate>());
         }
         catch
         {

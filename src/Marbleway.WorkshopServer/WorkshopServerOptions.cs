@@ -58,8 +58,9 @@ public sealed class WorkshopServerOptions
 
     /// <summary>
     /// The connection limit: the setting, else the smaller of the default and half of what the
-    /// open-file limit leaves after the reserve. Connections past the limit are accepted and then
-    /// closed, so a burst of them holds handles for a moment; the other half is room for that.
+    /// open-file limit leaves after the handles open now and the reserve. Connections past the limit
+    /// are accepted and then closed; the other half is room for the few of them the gate lets in
+    /// (<see cref="GateCapacity"/>).
     /// </summary>
     public int EffectiveMaxConnections()
     {
@@ -69,6 +70,9 @@ public sealed class WorkshopServerOptions
         // What is open already (the runtime holds each loaded assembly open, a parent may pass handles on) is not free.
         return (int)Math.Clamp((files - (OpenFileCount() ?? 0) - ReservedFiles) / 2, 16, DefaultMaxConnections);
     }
+
+    /// <summary>Connections held open at most: the limit, and room for Kestrel to refuse those past it politely.</summary>
+    public static int GateCapacity(int maxConnections) => maxConnections + Math.Max(16, maxConnections / 8);
 
     /// <summary>The soft limit on open files of this process, where the system tells it (Linux).</summary>
     public static long? OpenFileLimit()
@@ -97,7 +101,7 @@ public sealed class WorkshopServerOptions
     {
         try
         {
-            return Directory.Exists("/proc/self/fd") ? Directory.EnumerateFileSystemEntries("/proc/self/fd").Count() : null;
+            return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count();
         }
         catch (IOException)
         {

@@ -104,20 +104,7 @@ public sealed class RequestLimitTests
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(5) };
             await WaitForHealthAsync(http, server);
 
-            // All at once; a connection the server has no room for may wait in the backlog, so each try is cut short.
-            idle.AddRange(await Task.WhenAll(Enumerable.Range(0, 1000).Select(async _ =>
-            {
-                var c = new TcpClient();
-                using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                try
-                {
-                    await c.ConnectAsync(IPAddress.Loopback, port, cut.Token);
-                }
-                catch (Exception e) when (e is SocketException or OperationCanceledException)
-                {
-                }
-                return c;
-            })));
+            idle.AddRange(await FloodAsync(port, 1000, TimeSpan.FromSeconds(5)));
             await Task.Delay(TimeSpan.FromSeconds(3));
             if (server.HasExited)
                 Assert.Fail("the server died: " + await server.StandardError.ReadToEndAsync());
@@ -142,19 +129,7 @@ public sealed class RequestLimitTests
         var gate = w.Server!.Gate;
         Assert.Equal(24, gate.Capacity);
         var uri = new Uri(w.Url!);
-        var flood = await Task.WhenAll(Enumerable.Range(0, 300).Select(async _ =>
-        {
-            var c = new TcpClient();
-            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(3));
-            try
-            {
-                await c.ConnectAsync(IPAddress.Loopback, uri.Port, cut.Token);
-            }
-            catch (Exception e) when (e is SocketException or OperationCanceledException)
-            {
-            }
-            return c;
-        }));
+        var flood = await FloodAsync(uri.Port, 300, TimeSpan.FromSeconds(3));
         await Task.Delay(500);
         foreach (var c in flood)
             c.Dispose();
@@ -164,6 +139,25 @@ public sealed class RequestLimitTests
         using var http = new HttpClient { BaseAddress = uri, Timeout = TimeSpan.FromSeconds(5) };
         await WaitForHealthAsync(http);
     }
+
+    /// <summary>
+    /// Opens <paramref name="count"/> idle connections all at once. A connection the server has no room
+    /// for may wait in the backlog, so each try is cut short after <paramref name="cut"/>.
+    /// </summary>
+    private static Task<TcpClient[]> FloodAsync(int port, int count, TimeSpan cut) =>
+        Task.WhenAll(Enumerable.Range(0, count).Select(async _ =>
+        {
+            var c = new TcpClient();
+            using var timeout = new CancellationTokenSource(cut);
+            try
+            {
+                await c.ConnectAsync(IPAddress.Loopback, port, timeout.Token);
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+            }
+            return c;
+        }));
 
     private static async Task WaitForHealthAsync(HttpClient http, Process? server = null)
     {

@@ -46,7 +46,8 @@ internal sealed unsafe class X11RawButtons : IDisposable
             display = XOpenDisplay(0);
             if (display == 0) return null;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0) return Close(display);
-            // 2.2: raw events also arrive while another client holds a grab (the press's own implicit grab).
+            // 2.2 is asked for: its raw events also arrive while a grab is held (the press's own implicit grab);
+            // a 2.1 server still sends them outside grabs.
             int major = 2, minor = 2;
             if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1)) return Close(display);
             var mask = stackalloc byte[4];

@@ -74,7 +74,7 @@ internal sealed unsafe class GlLines : IDisposable
     private int _live;
     private Shader _shader;
     private int _mvp;
-    private readonly List<(LineRenderer Line, Region Region, int ChangedFrom)> _visible = new();
+    private readonly List<(LineRenderer Line, Region Region)> _visible = new();
     private readonly List<(LineRenderer Line, int ChangedFrom)> _changes = new();
     private GlLineLayer? _layer;
     private int _lastTarget = -1;
@@ -135,7 +135,7 @@ internal sealed unsafe class GlLines : IDisposable
             var changed = line.TakeChangedFrom();
             var region = Upload(line, changed);
             region.Chunks.Changed(changed);
-            _visible.Add((line, region, changed));
+            _visible.Add((line, region));
             _changes.Add((line, changed));
             width = Math.Max(width, line.width);
         }
@@ -166,7 +166,7 @@ internal sealed unsafe class GlLines : IDisposable
             // coarsely, since a moving line's finest bends do not show; a still view draws them again.
             kept.Valid = false;
             var moving = new LineView(view, proj, viewport[3], MovingTolerancePixels);
-            foreach (var (line, region, _) in _visible) region.Chunks.Append(line.PositionSpan, moving, region.First, ref _indices, ref n);
+            foreach (var (line, region) in _visible) region.Chunks.Append(line.PositionSpan, moving, region.First, ref _indices, ref n);
             if (timing is not null) (timing.Segments, timing.Mode) = (n / 2, "direct");
             UploadIndices(n);
             UseLineShader(viewProj, width);
@@ -180,11 +180,11 @@ internal sealed unsafe class GlLines : IDisposable
         // framebuffer and coming back, which a tiled renderer pays for by storing and reloading it.
         var pending = 0;
         if (valid)
-            foreach (var (line, _, _) in _visible)
+            foreach (var (line, _) in _visible)
                 pending += line.positionCount - 1 - kept.SegmentsOf(line);
         var update = !valid || pending > FlushSegments;
         if (update)
-            foreach (var (line, region, _) in _visible)
+            foreach (var (line, region) in _visible)
             {
                 var points = line.PositionSpan;
                 if (!valid) region.Chunks.Append(points[..^1], lineView, region.First, ref _indices, ref n);
@@ -196,7 +196,7 @@ internal sealed unsafe class GlLines : IDisposable
             // No layer to be had: this frame as a moving view would draw it.
             kept.Valid = false;
             n = 0;
-            foreach (var (line, region, _) in _visible) region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
+            foreach (var (line, region) in _visible) region.Chunks.Append(line.PositionSpan, lineView, region.First, ref _indices, ref n);
             Rlgl.EnableFramebuffer((uint)target);
             Rlgl.Viewport(viewport[0], viewport[1], w, h);
             UploadIndices(n);
@@ -210,7 +210,7 @@ internal sealed unsafe class GlLines : IDisposable
             if (!valid) kept.Keep(target, w, h, viewProj);
             // The line's width, and a pixel more for where its pixels fall.
             var pad = new Vector2(2f * (width + 1f) / w, 2f * (width + 1f) / h);
-            foreach (var (line, region, _) in _visible)
+            foreach (var (line, region) in _visible)
             {
                 // Drawn afresh, the whole line went in; topped up, only the points past what was kept.
                 Vector3 lo, hi;
@@ -219,7 +219,7 @@ internal sealed unsafe class GlLines : IDisposable
                 kept.Record(line, lineView.ScreenRect(lo, hi, pad));
             }
         }
-        foreach (var (line, region, _) in _visible)
+        foreach (var (line, region) in _visible)
             Segments(region.First, kept.SegmentsOf(line), line.positionCount - 1, ref n);
         if (timing is not null) (timing.Segments, timing.Mode) = (n / 2, !valid ? "layer drawn afresh" : update ? "layer topped up" : "layer");
         UploadIndices(n);

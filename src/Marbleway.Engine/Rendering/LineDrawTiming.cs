@@ -49,14 +49,13 @@ internal sealed unsafe class LineDrawTiming
 
     public LineDrawTiming()
     {
-        static nint Get(string name) => GlEntryPoints.Get(name);
-        _finish = (delegate* unmanaged<void>)Get("glFinish");
-        _genQueries = (delegate* unmanaged<int, uint*, void>)Get("glGenQueries");
-        _beginQuery = (delegate* unmanaged<uint, uint, void>)Get("glBeginQuery");
-        _endQuery = (delegate* unmanaged<uint, void>)Get("glEndQuery");
-        _queryInt = (delegate* unmanaged<uint, uint, int*, void>)Get("glGetQueryObjectiv");
-        _queryLong = (delegate* unmanaged<uint, uint, ulong*, void>)Get("glGetQueryObjectui64v");
-        _getString = (delegate* unmanaged<uint, byte*>)Get("glGetString");
+        _finish = (delegate* unmanaged<void>)GlEntryPoints.Get("glFinish");
+        _genQueries = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Get("glGenQueries");
+        _beginQuery = (delegate* unmanaged<uint, uint, void>)GlEntryPoints.Get("glBeginQuery");
+        _endQuery = (delegate* unmanaged<uint, void>)GlEntryPoints.Get("glEndQuery");
+        _queryInt = (delegate* unmanaged<uint, uint, int*, void>)GlEntryPoints.Get("glGetQueryObjectiv");
+        _queryLong = (delegate* unmanaged<uint, uint, ulong*, void>)GlEntryPoints.Get("glGetQueryObjectui64v");
+        _getString = (delegate* unmanaged<uint, byte*>)GlEntryPoints.Get("glGetString");
     }
 
     private bool Queries => _genQueries is not null && _beginQuery is not null && _endQuery is not null && _queryInt is not null && _queryLong is not null;

@@ -6,7 +6,7 @@ namespace Marbleway.Game.builder;
 /// On the label holder: labels placed in one frame stack instead of covering each other. Each
 /// label asks for its rectangle in turn and is moved up above any label already placed there.
 /// It also shares out the labels' occlusion rays: each ray costs a physics query, so a track of
-/// many balls tests at most <see cref="RaysPerFrame"/> labels a frame, the longest untested first.
+/// many balls tests at most <see cref="RaysPerFrame"/> labels a frame, each in its turn.
 /// </summary>
 public sealed class ball_label_stack : Behaviour
 {
