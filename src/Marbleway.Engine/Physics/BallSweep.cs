@@ -200,16 +200,11 @@ internal sealed class BallSweep
         for (var k = 0; k < job.Hits; k++)
         {
             ref var h = ref _hits[index * MaxHits + k];
-            // Jitter2 sweeps a handed-on ball against the shapes in its broad phase, which holds
-            // no standing triangles for balls: those hits are kept.
-            if (!job.HandOn || h.Standing)
-            {
-                var onBall = job.Centre - h.Normal * job.Radius;
-                if (job.Ball.ShapeId < h.Id)
-                    world.RegisterContact(job.Ball.ShapeId, h.Id, job.Body, h.Other, onBall, h.Point, -h.Normal);
-                else
-                    world.RegisterContact(h.Id, job.Ball.ShapeId, h.Other, job.Body, h.Point, onBall, h.Normal);
-            }
+            var onBall = job.Centre - h.Normal * job.Radius;
+            if (job.Ball.ShapeId < h.Id)
+                world.RegisterContact(job.Ball.ShapeId, h.Id, job.Body, h.Other, onBall, h.Point, -h.Normal);
+            else
+                world.RegisterContact(h.Id, job.Ball.ShapeId, h.Other, job.Body, h.Point, onBall, h.Normal);
             h.Other = null!;
         }
     }
@@ -317,6 +312,9 @@ internal sealed class BallSweep
         var firstHit = index * MaxHits;
         foreach (var hit in found)
         {
+            // Jitter2 sweeps a handed-on ball against the shapes in its broad phase, which holds no
+            // standing triangles for balls: only those hits are kept, and no other hit may crowd one out.
+            if (handOn && !hit.Standing) continue;
             var same = false;
             for (var k = 0; k < count && !same; k++) same = JVector.Dot(_hits[firstHit + k].Normal, hit.Normal) >= SameSurface;
             if (same) continue;
