@@ -70,15 +70,10 @@ public abstract class Collider : Component
 
     internal long SeenVersion { get; set; } = -1;
 
-    /// <summary>The contact tracker's note of whether anything hears this collider's contacts, and the step it was taken.</summary>
-    internal bool Listens { get; set; }
-
     /// <summary>The behaviours that hear this collider's contacts, and its triggers.</summary>
     internal readonly ColliderReceivers CollisionReceivers = new(BehaviourCalls.Collision);
 
     internal readonly ColliderReceivers TriggerReceivers = new(BehaviourCalls.Trigger);
-
-    internal int ListensEpoch { get; set; } = -1;
 
     internal bool Attached => Host is not null;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -542,32 +541,12 @@ internal sealed class ContactTracker
         _spareViews.Push(view);
     }
 
-    /// <summary>Whether anything hears the collider's contacts; looked up again only after components change.</summary>
-    private bool Listens(Collider c)
+    /// <summary>Whether anything hears the collider's contacts: the receivers its calls go to, kept until components change.</summary>
+    private static bool Listens(Collider c)
     {
-        // Worked out again only once components have changed somewhere since.
-        var epoch = Volatile.Read(ref Object.ComponentEpoch);
-        if (c.ListensEpoch != epoch)
-        {
-            c.ListensEpoch = epoch;
-            c.Listens = HasCollisionReceivers(c);
-        }
-        return c.Listens;
-    }
-
-    private static bool HasCollisionReceivers(Collider c)
-    {
-        if (Receives(c.gameObject, BehaviourCalls.Collision)) return true;
-        var rb = c.attachedRigidbody;
-        return rb is not null && rb.gameObject != c.gameObject && Receives(rb.gameObject, BehaviourCalls.Collision);
-    }
-
-    private static bool Receives(GameObject go, BehaviourCalls call)
-    {
-        var list = go.Components;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && (b.Calls & call) != 0 && !b.Destroyed) return true;
-        return false;
+        var receivers = c.CollisionReceivers;
+        receivers.Refresh(c);
+        return receivers.Own.Length > 0 || receivers.Body.Length > 0;
     }
 
     /// <summary>Touching state of one collider pair, kept between steps.</summary>

@@ -47,8 +47,6 @@ internal sealed class TriangleTree
         if (count > 0) Build(0, count, centres, lo, hi);
     }
 
-    public int NodeCount => _nodes;
-
     private int Build(int from, int to, JVector[] centres, JVector[] lo, JVector[] hi)
     {
         var node = _nodes++;

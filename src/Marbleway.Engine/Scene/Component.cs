@@ -21,17 +21,7 @@ public abstract class Component : Object
         set => gameObject.tag = value;
     }
 
-    internal bool Awoken
-    {
-        get => _awoken;
-        set
-        {
-            _awoken = value;
-            Interlocked.Increment(ref ComponentEpoch);
-        }
-    }
-
-    private bool _awoken;
+    internal bool Awoken { get; set; }
 
     /// <summary>Whether this component currently counts as enabled (Behaviour overrides).</summary>
     internal virtual bool IsEnabledFlag => true;
