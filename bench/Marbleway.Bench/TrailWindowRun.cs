@@ -34,8 +34,8 @@ public static class TrailWindowRun
         var views = Views.Where(v => only.Length == 0 || only.Any(o => v.Name.StartsWith(o, StringComparison.OrdinalIgnoreCase))).ToArray();
         Debug.EchoToConsole = false;
         using var context = new EngineContext(new EngineOptions { Headless = false, Width = 1280, Height = 720, LogToFile = false });
-        // Smoothing keeps a still 3D view and draws none of it again, trails included: what is measured is drawing them.
-        RenderSettings.edgeSmoothing = false;
+        // The window as the game has it: where it gets no working multisampling, smoothing is on, and a
+        // still 3D view (the "after stop" one) is not drawn again at all, trails included.
         var camera = new GameObject("camera");
         var cam = camera.AddComponent<Camera>();
         var light = new GameObject("sun").AddComponent<Light>();
@@ -133,7 +133,7 @@ public static class TrailWindowRun
                 s.gpu.Add(gpu);
                 s.finished.Add(finished);
                 Console.WriteLine($"round {round}, {view.Name,-11}: frame hidden {hidden:F2} ms, shown {shown:F2} ms (+{shown - hidden:F2}); " +
-                                  $"trails' draw: CPU {cpu:F3} ms, GPU query {gpu:F3} ms, drained {finished:F3} ms; {timing.Segments} segments ({timing.Mode}), {timing.UploadedBytes / 1024} KiB up; load {Load()}");
+                                  (double.IsNaN(cpu) ? "trails not drawn (the still 3D view is kept); " : $"trails' draw: CPU {cpu:F3} ms, GPU query {gpu:F3} ms, drained {finished:F3} ms; {timing.Segments} segments ({timing.Mode}), {timing.UploadedBytes / 1024} KiB up; ") + $"load {Load()}");
             }
         }
         LineDrawTiming.Current = null;
