@@ -297,6 +297,17 @@ public sealed class WorkshopScreenTests : IDisposable
         Assert.Single(g.Db.creationInfos_list);
     }
 
+    /// <summary>Publishes a 20-block track and waits until its stream and picture are stored, the record still held.</summary>
+    private static void PublishUntilTheFilesAreUp(WorkshopGame g, HeldRecordBackend held, string title)
+    {
+        g.BuildTrack(20 - g.Blocks);
+        g.Cons.StartSendCreation();
+        g.Cons.SetUserName("solo");
+        g.Cons.SetCreationName(title);
+        g.Cons.SendCreation();
+        g.Until(() => held.FilesStored == 2);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -304,12 +315,7 @@ public sealed class WorkshopScreenTests : IDisposable
     {
         using var held = new HeldRecordBackend(_store);
         using var g = new WorkshopGame(backend: held);
-        g.BuildTrack(20 - g.Blocks);
-        g.Cons.StartSendCreation();
-        g.Cons.SetUserName("solo");
-        g.Cons.SetCreationName("Late record");
-        g.Cons.SendCreation();
-        g.Until(() => held.FilesStored == 2);
+        PublishUntilTheFilesAreUp(g, held, "Late record");
         for (var i = 0; i < 30; i++)
             g.Host.Step();
         Assert.False(g.Shown(g.Cons.workshop_creation_sended_window));
@@ -335,12 +341,7 @@ public sealed class WorkshopScreenTests : IDisposable
     {
         using var held = new HeldRecordBackend(_store);
         using var g = new WorkshopGame(backend: held);
-        g.BuildTrack(20 - g.Blocks);
-        g.Cons.StartSendCreation();
-        g.Cons.SetUserName("solo");
-        g.Cons.SetCreationName("Run first");
-        g.Cons.SendCreation();
-        g.Until(() => held.FilesStored == 2);
+        PublishUntilTheFilesAreUp(g, held, "Run first");
         g.Cons.StartGame();
         held.Release(true);
         g.Until(() => held.RecordsStored == 1);
